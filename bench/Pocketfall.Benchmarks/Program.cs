@@ -1,0 +1,16 @@
+using BenchmarkDotNet.Running;
+
+namespace Pocketfall.Benchmarks;
+
+public static class Program
+{
+    // `dotnet run -c Release --project bench/Pocketfall.Benchmarks -- --filter '*'` runs the
+    // BenchmarkDotNet suites; `-- load ...` runs the HTTP load generator against the services.
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "load")
+            return Services.LoadGenerator.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

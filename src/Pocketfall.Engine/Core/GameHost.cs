@@ -1,0 +1,130 @@
+using Pocketfall.Engine.Diagnostics;
+using Pocketfall.Engine.Input;
+using Pocketfall.Engine.Physics;
+using Pocketfall.Engine.Tweens;
+
+namespace Pocketfall.Engine.Core;
+
+public sealed class GameHostOptions
+{
+    public IClock? Clock { get; init; }
+    public int? Seed { get; init; }
+    public Log? Log { get; init; }
+    /// <summary>The player's data folder (logs, store, replays); null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Throw hook failures instead of logging them (tests that want a loud failure).</summary>
+    public bool RethrowHookExceptions { get; init; }
+}
+
+/// <summary>
+/// The engine: owns the clock, the scenes, the lifecycle, routines, tweens, physics and input, and
+/// runs one frame at a time. The order of a frame: starts, fixed steps (physics hooks then the
+/// physics step), every-frame hooks, routines, tweens, after-update hooks, end-of-frame routines,
+/// then destructions and a pending scene load.
+/// </summary>
+public sealed class GameHost
+{
+    public GameHost(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        Clock = options.Clock ?? SystemClock.Instance;
+        Log = options.Log ?? new Log(() => Clock.Now);
+        Random = new GameRandom(options.Seed);
+        DataFolder = options.DataFolder;
+        RethrowHookExceptions = options.RethrowHookExceptions;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public IClock Clock { get; set; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public string? DataFolder { get; }
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public bool RethrowHookExceptions { get; set; }
+    public bool InFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    private double _accumulator;
+
+    /// <summary>Raised once when the app is about to quit, before the window closes.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        if (InFrame) throw new InvalidOperationException("a frame is already running");
+        InFrame = true;
+        try
+        {
+            Time.Advance(realDeltaSeconds);
+            Input.BeginFrame();
+            Lifecycle.RunStarts();
+            RunFixedSteps();
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdate();
+            Routines.Update();
+            Tweens.Update();
+            Lifecycle.RunLateUpdate();
+            Routines.EndOfFrame();
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.EndOfFrame();
+    }
+
+    private void RunFixedSteps()
+    {
+        _accumulator += Time.FrameDeltaTime;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (_accumulator >= step - 1e-9)
+        {
+            if (steps == Time.MaximumStepsPerFrame) { _accumulator = 0; break; }
+            _accumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdate();
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Time.FixedTime += step;
+        }
+    }
+
+    /// <summary>Focus gained or lost by the window; components with a focus hook are told.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (Time.HasFocus == hasFocus) return;
+        Time.HasFocus = hasFocus;
+        Lifecycle.RunFocus(hasFocus);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Called by the host program once, when it is shutting down.</summary>
+    public void NotifyQuitting()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"Quit handler failed: {e.Message}"); }
+    }
+}

@@ -1,0 +1,1 @@
+namespace Pocketfall.Game; internal static class Placeholder {}
