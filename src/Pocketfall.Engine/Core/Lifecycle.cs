@@ -75,6 +75,7 @@ public sealed class Lifecycle
         if (!obj.ActiveInHierarchy)
         {
             if (c.IsLive) Disable(c);
+            else _host.Routines.StopAll(c);
             return;
         }
         if (!c.IsCreated)

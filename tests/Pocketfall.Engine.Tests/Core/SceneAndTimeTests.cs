@@ -1,0 +1,83 @@
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Testing;
+
+namespace Pocketfall.Engine.Tests.Core;
+
+internal sealed class FixedCounter : Component
+{
+    public int Steps;
+    public float SeenDelta;
+    protected internal override void OnFixedUpdate() { Steps++; SeenDelta = Time.DeltaTime; }
+}
+
+public class SceneAndTimeTests
+{
+    [Fact]
+    public void A_load_destroys_the_old_scene_but_keeps_survivors()
+    {
+        var runner = new HeadlessRunner();
+        var journal = new List<string>();
+        runner.Host.Scenes.Register(0, "menu", scene =>
+        {
+            var keep = scene.CreateObject("platform");
+            keep.SurvivesSceneLoads = true;
+            var k = keep.AddComponent<Recorder>(); k.Journal = journal; k.Tag = "keep";
+            var g = scene.CreateObject("menu ui").AddComponent<Recorder>(); g.Journal = journal; g.Tag = "menu";
+        });
+        runner.Host.Scenes.Register(1, "match", scene => scene.CreateObject("board"));
+        runner.Host.Scenes.Load(0);
+        runner.Step();
+        journal.Clear();
+
+        runner.Scene.Find<Recorder>()!.OnUpdateAction = _ => runner.Host.Scenes.Load("match");
+        runner.Step();
+        Assert.Equal("match", runner.Scene.Name);
+        Assert.Equal(new[] { "platform", "board" }, runner.Scene.Roots.Select(r => r.Name));
+        Assert.Contains("menu:destroyed", journal);
+        Assert.DoesNotContain("keep:destroyed", journal);
+        Assert.Same(runner.Scene, runner.Scene.Roots[0].Scene);
+    }
+
+    [Fact]
+    public void An_async_load_reports_progress_and_waits_for_activation()
+    {
+        var runner = new HeadlessRunner();
+        runner.Host.Scenes.Register(2, "room", scene => scene.CreateObject("room"));
+        var op = runner.Host.Scenes.LoadAsync(2, frames: 3);
+        op.AllowActivation = false;
+        runner.Step(5);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress, 3);
+        op.AllowActivation = true;
+        runner.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("room", runner.Scene.Name);
+    }
+
+    [Fact]
+    public void Physics_steps_follow_the_scaled_clock_at_the_fixed_step()
+    {
+        var runner = new HeadlessRunner { FrameTime = 0.1f };
+        FixedCounter c = null!;
+        runner.Load(scene => c = scene.CreateObject("c").AddComponent<FixedCounter>());
+        runner.Step(10);                        // 1 s at 0.02 s per step
+        Assert.Equal(50, c.Steps);
+        Assert.Equal(0.02f, c.SeenDelta);
+
+        c.Steps = 0;
+        runner.Time.TimeScale = 0.3f;
+        runner.Time.FixedDeltaTime = 0.006f;
+        runner.Step(10);                        // 0.3 s of game time at 0.006 s per step
+        Assert.InRange(c.Steps, 49, 50);
+        Assert.Equal(0.006f, c.SeenDelta);
+    }
+
+    [Fact]
+    public void A_long_frame_is_capped()
+    {
+        var runner = new HeadlessRunner { FrameTime = 5f };
+        runner.Load(_ => { });
+        runner.Step();
+        Assert.Equal(runner.Time.MaximumDeltaTime, runner.Time.UnscaledDeltaTime);
+    }
+}
