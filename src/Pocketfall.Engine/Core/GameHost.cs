@@ -1,6 +1,7 @@
 using Pocketfall.Engine.Diagnostics;
 using Pocketfall.Engine.Input;
 using Pocketfall.Engine.Physics;
+using Pocketfall.Engine.Storage;
 using Pocketfall.Engine.Tweens;
 
 namespace Pocketfall.Engine.Core;
@@ -32,6 +33,7 @@ public sealed class GameHost
         Random = new GameRandom(options.Seed);
         DataFolder = options.DataFolder;
         RethrowHookExceptions = options.RethrowHookExceptions;
+        Store = new PlayerDataStore(DataFolder, Log, () => Clock.Now);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
@@ -44,6 +46,8 @@ public sealed class GameHost
     public Log Log { get; }
     public GameRandom Random { get; }
     public string? DataFolder { get; }
+    /// <summary>The player's persistent data (in memory when there is no data folder).</summary>
+    public PlayerDataStore Store { get; }
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
@@ -126,5 +130,7 @@ public sealed class GameHost
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"Quit handler failed: {e.Message}"); }
+        // Writes made without an explicit save reach the disk on the way out.
+        Store.Save();
     }
 }
