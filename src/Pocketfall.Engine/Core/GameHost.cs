@@ -34,6 +34,7 @@ public sealed class GameHost
         DataFolder = options.DataFolder;
         RethrowHookExceptions = options.RethrowHookExceptions;
         Store = new PlayerDataStore(DataFolder, Log, () => Clock.Now);
+        MainThread = new MainThreadQueue(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
@@ -52,6 +53,8 @@ public sealed class GameHost
     public ScreenInfo Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
     public Lifecycle Lifecycle { get; }
+    /// <summary>Posts work to the start of the next frame; its context makes awaits resume on the main thread.</summary>
+    public MainThreadQueue MainThread { get; }
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
@@ -70,10 +73,14 @@ public sealed class GameHost
     {
         if (InFrame) throw new InvalidOperationException("a frame is already running");
         InFrame = true;
+        // Awaits begun during the frame resume on the main thread, at the start of a later frame.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try
         {
             Time.Advance(realDeltaSeconds);
             Input.BeginFrame();
+            MainThread.Run();
             Lifecycle.RunStarts();
             RunFixedSteps();
             Lifecycle.RunStarts();
@@ -88,7 +95,8 @@ public sealed class GameHost
         {
             InFrame = false;
         }
-        Scenes.EndOfFrame();
+        try { Scenes.EndOfFrame(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previousContext); }
     }
 
     private void RunFixedSteps()

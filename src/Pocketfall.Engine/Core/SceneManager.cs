@@ -73,6 +73,16 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Destroys every object of the active scene, survivors included, and leaves an empty scene.</summary>
+    public void Unload()
+    {
+        var old = Active;
+        foreach (var root in old.Roots.ToArray()) _host.Lifecycle.DestroyObjectNow(root);
+        _host.Lifecycle.FlushDestroys();
+        old.IsLoaded = false;
+        Active = new Scene(_host, "empty", -1) { IsLoaded = true };
+    }
+
     internal void EndOfFrame()
     {
         if (_pending is null) return;

@@ -9,7 +9,7 @@ namespace Pocketfall.Engine.Testing;
 /// Drives a <see cref="GameHost"/> without a window: fixed frame times, scripted pointer and keys,
 /// focus changes, a manual calendar clock and a captured log. Every test project uses it.
 /// </summary>
-public sealed class HeadlessRunner
+public sealed class HeadlessRunner : IDisposable
 {
     public HeadlessRunner(int? seed = 1, DateTime? utcNow = null, string? dataFolder = null, float frameTime = 1f / 60f,
         bool rethrow = false)
@@ -102,6 +102,9 @@ public sealed class HeadlessRunner
     public void SetFocus(bool hasFocus) => Host.SetFocus(hasFocus);
 
     public void MoveClock(TimeSpan by) => Clock.Advance(by);
+
+    /// <summary>Unloads the scene (every object destroyed, hooks run), releasing single instances.</summary>
+    public void Dispose() => Host.Scenes.Unload();
 
     public IReadOnlyList<LogEntry> LogEntries => LogCapture.Entries;
     public bool Logged(string text, LogLevel? level = null) => LogCapture.Contains(text, level);

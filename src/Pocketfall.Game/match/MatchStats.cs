@@ -1,0 +1,32 @@
+using Pocketfall.Engine.Core;
+using Pocketfall.Game.Data;
+using Pocketfall.Game.Progression;
+
+namespace Pocketfall.Game.Match;
+
+/// <summary>The lifetime counters the board writes: the statistic first, then the store, saved at once.</summary>
+internal static class MatchStats
+{
+    public static void CountPottedPiece(GameHost host, bool isRed)
+    {
+        if (isRed)
+        {
+            PlayerStats.RedPiecesPotted += 1;
+            host.Store.SetInt(PlayerDataKeys.RedPiecesPotted, PlayerStats.RedPiecesPotted);
+        }
+        else
+        {
+            PlayerStats.PiecesPotted += 1;
+            host.Store.SetInt(PlayerDataKeys.PiecesPotted, PlayerStats.PiecesPotted);
+        }
+        host.Store.Save();
+    }
+
+    public static void CountWin(GameHost host)
+    {
+        PlayerStats.Won = true;
+        PlayerStats.GamesWon += 1;
+        host.Store.SetInt(PlayerDataKeys.GamesWon, PlayerStats.GamesWon);
+        host.Store.Save();
+    }
+}

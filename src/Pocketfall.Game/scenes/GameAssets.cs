@@ -1,0 +1,18 @@
+using Pocketfall.Engine.Core;
+using Pocketfall.Game.Art;
+
+namespace Pocketfall.Game.Scenes;
+
+/// <summary>The game's generated art (and sounds), made once per host on first use.</summary>
+public static class GameAssets
+{
+    private sealed class Holder(GameArt art) { public GameArt Art { get; } = art; }
+
+    public static GameArt Art(GameHost host)
+    {
+        if (host.Services.Get<Holder>() is { } h) return h.Art;
+        var holder = new Holder(GameArt.Build());
+        host.Services.Set(holder);
+        return holder.Art;
+    }
+}

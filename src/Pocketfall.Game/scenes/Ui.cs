@@ -1,0 +1,106 @@
+using System.Numerics;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Rendering;
+using Pocketfall.Engine.UI;
+
+namespace Pocketfall.Game.Scenes;
+
+/// <summary>Small helpers that keep scene builders short: canvases, panels, labels, buttons, sliders.</summary>
+public static class Ui
+{
+    public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var obj = scene.CreateUIObject(name);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty rect placed by anchor point (anchors and pivot both at <paramref name="anchor"/>).</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = new GameObject(name, parent, ui: true);
+        var rt = obj.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return obj;
+    }
+
+    public static GameObject Stretch(GameObject parent, string name, float inset = 0)
+    {
+        var obj = new GameObject(name, parent, ui: true);
+        obj.RectTransform.Stretch(inset, inset, inset, inset);
+        return obj;
+    }
+
+    public static Image Image(GameObject parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size,
+        Color? color = null, bool sliced = false, bool raycast = false)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color ?? Color.White;
+        image.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static Label Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color, bool bold = false, Alignment alignment = Alignment.MiddleCenter)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(GameObject parent, string name, Sprite background, string text, Vector2 anchor, Vector2 position,
+        Vector2 size, float fontSize, Color textColor, Action? onClick = null)
+    {
+        var image = Image(parent, name, background, anchor, position, size, sliced: true, raycast: true);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var label = Label(image.GameObject, "Label", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, textColor, bold: true);
+        label.RectTransform!.Stretch();
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A horizontal slider: a track image, a fill over it, and an optional handle.</summary>
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        Sprite track, Sprite fill, Color trackColor, Color fillColor, Sprite? handle = null, Vector2? handleSize = null)
+    {
+        var root = Rect(parent, name, anchor, position, size);
+        var back = root.AddComponent<Image>();
+        back.Sprite = track;
+        back.Type = ImageType.Sliced;
+        back.Color = trackColor;
+        var fillArea = Stretch(root, "Fill Area");
+        var fillObj = Stretch(fillArea, "Fill");
+        var fillImage = fillObj.AddComponent<Image>();
+        fillImage.Sprite = fill;
+        fillImage.Type = ImageType.Sliced;
+        fillImage.Color = fillColor;
+        fillImage.RaycastTarget = false;
+        var slider = root.AddComponent<Slider>();
+        slider.TargetGraphic = back;
+        slider.FillRect = fillObj.RectTransform;
+        if (handle is not null)
+        {
+            var area = Stretch(root, "Handle Area");
+            var h = Image(area, "Handle", handle, new Vector2(0.5f, 0.5f), Vector2.Zero, handleSize ?? new Vector2(size.Y * 2, size.Y * 2), raycast: true);
+            h.RectTransform!.AnchorMin = new Vector2(0, 0.5f);
+            h.RectTransform.AnchorMax = new Vector2(0, 0.5f);
+            slider.HandleRect = h.RectTransform;
+        }
+        return slider;
+    }
+}
