@@ -282,8 +282,8 @@ public static class MatchScene
         (controller.star1Image, controller.star2Image, controller.star3Image) = (stars[0], stars[1], stars[2]);
 
         // Baseline slider under the board.
-        var slider = Ui.Slider(root, "Baseline", bottom, new Vector2(0, 220), new Vector2(780, 26),
-            art.RoundedRect, art.RoundedRect, Palette.Ink.WithAlpha(0.85f), Palette.Secondary.WithAlpha(0.0f), art.Striker, new Vector2(92, 92));
+        var slider = Ui.Slider(root, "Baseline", bottom, new Vector2(0, 220), new Vector2(780, 22),
+            art.RoundedRect, art.RoundedRect, Palette.CreamShade.WithAlpha(0.28f), Palette.Secondary.WithAlpha(0.0f), art.Striker, new Vector2(96, 96));
         controller.positionSlider = slider;
         Ui.Label(root, "Baseline Hint", "Slide to place  ·  drag back from the striker to shoot", bottom, new Vector2(0, 120), new Vector2(1000, 50), 30, Palette.TextMuted);
 

@@ -96,9 +96,11 @@ public static class Ui
         if (handle is not null)
         {
             var area = Stretch(root, "Handle Area");
-            var h = Image(area, "Handle", handle, new Vector2(0.5f, 0.5f), Vector2.Zero, handleSize ?? new Vector2(size.Y * 2, size.Y * 2), raycast: true);
-            h.RectTransform!.AnchorMin = new Vector2(0, 0.5f);
-            h.RectTransform.AnchorMax = new Vector2(0, 0.5f);
+            var hs = handleSize ?? new Vector2(size.Y * 2, size.Y * 2);
+            // The slider stretches its handle over the track's height; the size delta adds the rest.
+            var h = Image(area, "Handle", handle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(hs.X, hs.Y - size.Y), raycast: true);
+            h.RectTransform!.AnchorMin = new Vector2(0, 0);
+            h.RectTransform.AnchorMax = new Vector2(0, 1);
             slider.HandleRect = h.RectTransform;
         }
         return slider;
