@@ -7,6 +7,7 @@ namespace Pocketfall.Game.Scenes;
 public static class GameAssets
 {
     private sealed class Holder(GameArt art) { public GameArt Art { get; } = art; }
+    private sealed class SoundHolder(GameSounds sounds) { public GameSounds Sounds { get; } = sounds; }
 
     public static GameArt Art(GameHost host)
     {
@@ -14,5 +15,13 @@ public static class GameAssets
         var holder = new Holder(GameArt.Build());
         host.Services.Set(holder);
         return holder.Art;
+    }
+
+    public static GameSounds Sounds(GameHost host)
+    {
+        if (host.Services.Get<SoundHolder>() is { } h) return h.Sounds;
+        var holder = new SoundHolder(GameSounds.Build());
+        host.Services.Set(holder);
+        return holder.Sounds;
     }
 }

@@ -179,6 +179,26 @@ public static class MatchScene
         if (options.TimerRunsFromStart) timer.timerIsRunning = true;
         if (options.MatchSeconds is float seconds) timer.timeRemaining = seconds;
 
+        var sounds = GameAssets.Sounds(host);
+        sound.pieceCollisionSounds.AddRange(sounds.PieceCollisions);
+        sound.strikerCollisionSound = sounds.StrikerClick;
+        sound.piecePottedSound = sounds.PocketDrop;
+        sound.redPiecePottedSound = sounds.RedPocket;
+        sound.strikerPottedSound = sounds.StrikerLost;
+        score.NormalScore = sounds.ScorePop;
+        multipliers.SwitchSound.Clip = sounds.MultiplierSwitch;
+        timer.minuteaudio = sounds.WarningOneMinute;
+        timer.thirtysecaudio = sounds.WarningThirtySeconds;
+        timer.TimeOver = sounds.TimeOver;
+        timer.GameClearedAudio = sounds.BoardCleared;
+        timer.GameOverAudio = sounds.GameOver;
+        var music = Part("Music").AddComponent<AudioSource>();
+        music.Clip = sounds.MatchMusic;
+        music.Loop = true;
+        music.MixerGroup = "MusicVolume";
+        music.Volume = 0.5f;
+        music.PlayOnStart = true;
+
         BuildUi(scene, art, controller, timer, score, multipliers);
         match.AddComponent<MatchFraming>().Init(camera, cinematic);
     }
