@@ -95,7 +95,8 @@ public sealed partial class StrikerController
 
     public bool AreAllPiecesStopped()
     {
-        if (strikerRigidbody is not null && strikerRigidbody.Speed > strikerStoppedThreshold) return false;
+        // A striker out of the simulation (sinking into a pocket, or taken off the board) is not moving.
+        if (strikerRigidbody is { IsInSimulation: true } striker && striker.Speed > strikerStoppedThreshold) return false;
         Host.Physics.OverlapCircle(Vector2.Zero, 100f, allPiecesLayer, _moving);
         foreach (var c in _moving)
             if (c.AttachedBody is { } body && body.Speed > pieceStoppedThreshold) return false;
