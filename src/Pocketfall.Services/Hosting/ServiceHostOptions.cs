@@ -1,0 +1,46 @@
+namespace Pocketfall.Services;
+
+/// <summary>Severity of a line the services hand to <see cref="ServiceHostOptions.Log"/>.</summary>
+public enum ServiceLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>How to start the services: where the database lives, where to listen, how hard to throttle.</summary>
+public sealed class ServiceHostOptions
+{
+    /// <summary>Database file. When null it is "services.db" inside <see cref="DataDir"/>.</summary>
+    public string? DbPath { get; init; }
+
+    /// <summary>Data folder used when <see cref="DbPath"/> is null; null means <see cref="DataPaths.DefaultDataDirectory"/>.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>
+    /// Addresses to listen on, separated by ';'. Only plain http. Port 0 picks a free port;
+    /// <see cref="ServiceHost.BaseAddress"/> reports the one actually bound.
+    /// </summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Allow listening on addresses other than loopback. Off by default.</summary>
+    public bool AllowRemote { get; init; }
+
+    /// <summary>Receives the services' log lines (never tokens). Null discards them.</summary>
+    public Action<ServiceLogLevel, string>? Log { get; init; }
+
+    /// <summary>Sustained requests per second allowed to one session token.</summary>
+    public double TokenRequestsPerSecond { get; init; } = 50;
+
+    /// <summary>Requests one session token may make in a burst before it is throttled.</summary>
+    public int TokenBurst { get; init; } = 100;
+
+    /// <summary>Sustained anonymous sign-ins per second allowed to one client address.</summary>
+    public double SignInsPerSecond { get; init; } = 5;
+
+    /// <summary>Sign-ins one client address may make in a burst.</summary>
+    public int SignInBurst { get; init; } = 50;
+
+    internal string ResolveDbPath() =>
+        Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Pocketfall.Services.Http;
+using Pocketfall.Services.Storage;
+
+namespace Pocketfall.Services;
+
+/// <summary>Fills a database file with test data directly, for load tests. Use it while no host has the file open.</summary>
+public static class ServiceSeeding
+{
+    /// <summary>
+    /// Adds <paramref name="count"/> players named "Seed000001"... to <paramref name="board"/> with
+    /// random scores from 0 to 10,000,000, in one transaction. The same <paramref name="seed"/> gives the same data.
+    /// </summary>
+    public static void SeedLeaderboard(string dbPath, string board, int count, int seed = 1)
+    {
+        try
+        {
+            Input.Board(board);
+        }
+        catch (ApiException ex)
+        {
+            throw new ArgumentException(ex.Message, nameof(board));
+        }
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, 10_000_000);
+        var full = Path.GetFullPath(dbPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
+        connection.Open();
+        Schema.Apply(connection);
+        var stamp = Math.Max(Schema.LastStamp(connection), (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10);
+        var random = new Random(seed);
+        var id = new byte[16];
+
+        using var transaction = connection.BeginTransaction();
+        using var player = connection.CreateCommand();
+        player.Transaction = transaction;
+        player.CommandText = "INSERT INTO players (id, name, created_at) VALUES ($id, $name, $at)";
+        var playerId = player.Parameters.Add("$id", SqliteType.Text);
+        var playerName = player.Parameters.Add("$name", SqliteType.Text);
+        var playerAt = player.Parameters.Add("$at", SqliteType.Integer);
+        using var entry = connection.CreateCommand();
+        entry.Transaction = transaction;
+        entry.CommandText = "INSERT INTO leaderboard_entries (board, player_id, score, reached_at) VALUES ($board, $id, $score, $at)";
+        entry.Parameters.AddWithValue("$board", board);
+        var entryId = entry.Parameters.Add("$id", SqliteType.Text);
+        var entryScore = entry.Parameters.Add("$score", SqliteType.Integer);
+        var entryAt = entry.Parameters.Add("$at", SqliteType.Integer);
+
+        for (var i = 1; i <= count; i++)
+        {
+            random.NextBytes(id);
+            var hex = Convert.ToHexStringLower(id);
+            stamp++;
+            playerId.Value = hex;
+            playerName.Value = "Seed" + i.ToString("000000", CultureInfo.InvariantCulture);
+            playerAt.Value = stamp;
+            player.ExecuteNonQuery();
+            entryId.Value = hex;
+            entryScore.Value = random.NextInt64(Input.MaxScore + 1);
+            entryAt.Value = stamp;
+            entry.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+}
