@@ -1,1 +1,0 @@
-namespace Pocketfall.Game; internal static class Placeholder {}
