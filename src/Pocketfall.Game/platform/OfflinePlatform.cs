@@ -12,6 +12,7 @@ public sealed class OfflinePlatform : ITournamentPlatform
     private readonly GameHost _host;
     private readonly List<string> _submitted = new();
     private readonly Queue<Action> _pending = new();
+    private bool _pumpPosted;
 
     public OfflinePlatform(GameHost host) => _host = host;
 
@@ -37,6 +38,7 @@ public sealed class OfflinePlatform : ITournamentPlatform
             _pending.Enqueue(() => onFailure("offline"));
         }
         else _pending.Enqueue(onSuccess);
+        PostPump();
     }
 
     public void ShowResults(int score) => ShownResults.Add(score);
@@ -51,11 +53,29 @@ public sealed class OfflinePlatform : ITournamentPlatform
     public int RandomRange(int min, int max) => PlatformRandom.Range(min, max, _host.Random.NextDouble());
 
     public void GetProgressionData(string dataNamespace, IReadOnlyList<string> keys,
-        Action<IReadOnlyDictionary<string, string>> onSuccess, Action<string> onFailure) =>
+        Action<IReadOnlyDictionary<string, string>> onSuccess, Action<string> onFailure)
+    {
         _pending.Enqueue(() => onFailure("The platform is not available offline"));
+        PostPump();
+    }
 
     public void SetMusicVolume(float volume) => MusicVolume = volume;
     public void SetSoundEffectsVolume(float volume) => SoundEffectsVolume = volume;
+
+    /// <summary>
+    /// Callbacks also run by themselves at the start of the next frame, so a match played without
+    /// the platform's manager (from the command line, in tests) still hears back.
+    /// </summary>
+    private void PostPump()
+    {
+        if (_pumpPosted) return;
+        _pumpPosted = true;
+        _host.MainThread.Post(() =>
+        {
+            _pumpPosted = false;
+            Pump();
+        });
+    }
 
     /// <summary>Runs the callbacks that became due; the platform's manager calls this every frame.</summary>
     public void Pump()

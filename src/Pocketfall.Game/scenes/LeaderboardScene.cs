@@ -54,9 +54,9 @@ public static class LeaderboardScene
         Ui.Image(title, "Trophy", art.Trophy, new Vector2(0, 0.5f), new Vector2(40, 10), new Vector2(150, 150));
         Ui.Label(title, "Heading", "Leaderboard", new Vector2(0, 0.5f), new Vector2(215, 40), new Vector2(600, 100), 72, Palette.TextLight, bold: true,
             Alignment.MiddleLeft);
-        var pill = Ui.Image(title, "Countdown", art.Pill, new Vector2(0, 0.5f), new Vector2(215, -55), new Vector2(560, 76), Palette.Accent, sliced: true).GameObject;
+        var pill = Ui.Image(title, "Countdown", art.Pill, new Vector2(0, 0.5f), new Vector2(215, -55), new Vector2(630, 76), Palette.Accent, sliced: true).GameObject;
         Ui.Image(pill, "Clock", art.Clock, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
-        var countdown = Ui.Label(pill, "Text", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(470, 76), 36, Palette.TextDark, bold: true,
+        var countdown = Ui.Label(pill, "Text", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(540, 76), 34, Palette.TextDark, bold: true,
             Alignment.MiddleLeft);
         var close = Ui.Button(title, "Close", art.ButtonDanger, "", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(110, 110), 1, Palette.TextLight);
         Ui.Image(close.GameObject, "Icon", art.Close, Middle, Vector2.Zero, new Vector2(60, 60));
@@ -88,6 +88,9 @@ public static class LeaderboardScene
         // The player's own row when they are not in the top list.
         var mine = Ui.Image(screenObj, "MyRow", art.PanelDark, Bottom, new Vector2(0, 150), new Vector2(980, 230), sliced: true).GameObject;
         Ui.Label(mine, "Heading", "Your rank", Top, new Vector2(0, -12), new Vector2(900, 60), 34, Palette.TextMuted, bold: true, Alignment.MiddleLeft);
+        // Shows until the player's row covers it.
+        Ui.Label(mine, "Hint", "Your row shows here when you are outside the top 30", Bottom, new Vector2(0, 20), new Vector2(900, 124), 32,
+            Palette.TextMuted);
         var myRowContainer = Ui.Rect(mine, "Container", Bottom, new Vector2(0, 20), new Vector2(924, 124));
 
         // The row template, kept out of sight.

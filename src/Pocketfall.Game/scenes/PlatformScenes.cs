@@ -54,6 +54,9 @@ public static class PlatformScenes
         lobby.topUpButton = Button(cash, "TopUp", $"Get {ServicePlatform.FreeTopUp} free tickets", new Vector2(0, 0), new Vector2(40, 40),
             new Vector2(420, 110), lobby.TopUp, PlatformStyle.Violet, PlatformStyle.Text, 36);
 
+        Text(canvas, "Note", "Tickets are play money: they are kept on this device and have no cash value.", Top, new Vector2(0, -1260),
+            new Vector2(960, 100), 32, PlatformStyle.Muted).Wrap = true;
+
         Button(canvas, "ProgressionRoom", "Progression room", new Vector2(0, 0), new Vector2(40, 300), new Vector2(490, 120), lobby.OpenProgressionRoom,
             PlatformStyle.CardRaised, PlatformStyle.Text, 40);
         Button(canvas, "Tutorial", "Tutorial", new Vector2(1, 0), new Vector2(-40, 300), new Vector2(490, 120), lobby.OpenTutorial,
