@@ -6,9 +6,13 @@ namespace Pocketfall.Game.Scenes;
 public static class GameScenes
 {
     public const string MatchName = "match";
+    /// <summary>The leaderboard on its own, for development (the menu shows it as an overlay).</summary>
+    public const int LeaderboardIndex = 13;
 
     public static void Register(GameHost host)
     {
         host.Scenes.Register(SceneManager.Match, MatchName, MatchScene.Build);
+        PlatformScenes.Register(host);
+        host.Scenes.Register(LeaderboardIndex, LeaderboardScene.Name, LeaderboardScene.Build);
     }
 }
