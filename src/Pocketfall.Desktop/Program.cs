@@ -1,1 +1,125 @@
-Console.WriteLine("Pocketfall");
+using System.Runtime.InteropServices;
+using Pocketfall.Desktop;
+using Pocketfall.Desktop.Audio;
+using Pocketfall.Desktop.Hosting;
+using Pocketfall.Desktop.Platform;
+using Pocketfall.Desktop.Rendering;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Diagnostics;
+using Pocketfall.Engine.UI;
+using Pocketfall.Game.Platform;
+using Pocketfall.Game.Scenes;
+using Pocketfall.Services;
+
+return Launcher.Run(args);
+
+namespace Pocketfall.Desktop
+{
+    /// <summary>Start-up: arguments, data folder, fonts, the engine and its services, the scenes, then the window.</summary>
+    public static class Launcher
+    {
+        public static int Run(string[] args)
+        {
+            var options = CommandLine.Parse(args, out var error);
+            if (options is null)
+            {
+                Console.Error.WriteLine($"error: {error}");
+                Console.Error.WriteLine("Run with --help to see the options.");
+                return 2;
+            }
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+
+            string dataDir;
+            try
+            {
+                dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"error: the data folder '{options.DataDir}' cannot be used: {e.Message}");
+                return 1;
+            }
+
+            Fonts fonts;
+            try
+            {
+                fonts = Fonts.Load(options.FontPath);
+            }
+            catch (FontNotFoundException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+
+            var log = new Log();
+            log.AddSink(new ConsoleLogSink());
+            using var file = new RotatingFileLogSink(dataDir);
+            log.AddSink(file);
+            var host = new GameHost(new GameHostOptions { Seed = options.Seed, Log = log, DataFolder = dataDir });
+            host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
+            DesktopPlatform.Install(host, options.OpenUrl);
+            DesktopAudio.Install(host);
+            var services = EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log).GetAwaiter().GetResult();
+            ServiceEndpoints.Register(host, services);
+            RegisterScenes(host);
+
+            int firstScene = ChooseFirstScene(host, options, out error);
+            if (firstScene < 0)
+            {
+                Console.Error.WriteLine($"error: {error}");
+                return 2;
+            }
+
+            log.Info($"Pocketfall starting; data in {dataDir}");
+            try
+            {
+                using (fonts)
+                using (var game = new PocketfallGame(host, fonts, options, h => h.Scenes.Load(firstScene)))
+                {
+                    // Ctrl+C and a polite kill close the window the normal way, so the player's data is saved.
+                    void Close(PosixSignalContext context)
+                    {
+                        context.Cancel = true;
+                        game.RequestClose();
+                    }
+                    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+                    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+                    game.Run();
+                }
+            }
+            finally
+            {
+                EmbeddedServices.StopAsync().GetAwaiter().GetResult();
+            }
+            return 0;
+        }
+
+        /// <summary>The game's scenes by build index, and the gallery (the start scene while there is no scene 0).</summary>
+        public static void RegisterScenes(GameHost host)
+        {
+            GameScenes.Register(host);
+            host.Scenes.Register(GalleryScene.BuildIndex, GalleryScene.Name, GalleryScene.Build);
+        }
+
+        /// <summary>The build index to open first, or -1 with an error for an unknown --scene name.</summary>
+        public static int ChooseFirstScene(GameHost host, LaunchOptions options, out string? error)
+        {
+            error = null;
+            if (options.Gallery) return GalleryScene.BuildIndex;
+            if (options.Scene is { } name)
+            {
+                int index = host.Scenes.IndexOf(name);
+                if (index >= 0) return index;
+                var names = string.Join(", ", host.Scenes.Registered.OrderBy(s => s.index).Select(s => s.name));
+                error = $"no scene is named '{name}'; the scenes are: {names}";
+                return -1;
+            }
+            return host.Scenes.IsRegistered(SceneManager.StartMenu) ? SceneManager.StartMenu : GalleryScene.BuildIndex;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+
+namespace Pocketfall.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public bool Gallery { get; init; }
+    /// <summary>Quit after this many frames (0: run until closed).</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>A launch link (deep link) handed to the game.</summary>
+    public string? OpenUrl { get; init; }
+    public string? FontPath { get; init; }
+    public int? Seed { get; init; }
+    public string? ServerUrl { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>
+/// Plain parsing of the desktop's arguments. Every value option takes the next argument (or
+/// "--name=value"); an unknown option, a missing value or a malformed number is an error with a
+/// message naming it.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Pocketfall [options]
+
+          --data-dir DIR      keep the player's data in DIR (default: $XDG_DATA_HOME/pocketfall
+                              or the local application data folder + /pocketfall)
+          --scene NAME        start in the scene registered as NAME
+          --gallery           open the art and widget gallery
+          --frames N          quit after N frames
+          --screenshot PATH   write the last frame to PATH (PNG) before quitting
+          --open-url URL      start with a launch link
+          --font PATH         use this TrueType/OpenType font (regular and bold) instead of the system sans-serif
+          --seed N            seed the game's random generator
+          --server URL        use the services at URL instead of starting them in-process
+          --help              show this text
+
+        Keys: F11 fullscreen, F12 screenshot into the data folder, F3 debug overlay.
+        """;
+
+    /// <summary>The options, or null with <paramref name="error"/> set.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        string? problem = null;
+        string? dataDir = null, scene = null, screenshot = null, openUrl = null, font = null, server = null;
+        bool gallery = false, help = false;
+        int frames = 0;
+        int? seed = null;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline is not null)
+                {
+                    if (inline.Length == 0) { problem = $"{name} needs a value"; return null; }
+                    return inline;
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    problem = $"{name} needs a value";
+                    return null;
+                }
+                return args[++i];
+            }
+
+            bool Flag()
+            {
+                if (inline is null) return true;
+                problem = $"{name} takes no value";
+                return false;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (!Flag()) { error = problem; return null; }
+                    help = true;
+                    break;
+                case "--gallery":
+                    if (!Flag()) { error = problem; return null; }
+                    gallery = true;
+                    break;
+                case "--data-dir":
+                    if ((dataDir = Value()) is null) { error = problem; return null; }
+                    break;
+                case "--scene":
+                    if ((scene = Value()) is null) { error = problem; return null; }
+                    break;
+                case "--screenshot":
+                    if ((screenshot = Value()) is null) { error = problem; return null; }
+                    break;
+                case "--open-url":
+                    if ((openUrl = Value()) is null) { error = problem; return null; }
+                    break;
+                case "--font":
+                    if ((font = Value()) is null) { error = problem; return null; }
+                    break;
+                case "--server":
+                {
+                    if ((server = Value()) is null) { error = problem; return null; }
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                    {
+                        problem = $"--server needs an http or https address, not '{server}'";
+                        { error = problem; return null; }
+                    }
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                    {
+                        problem = $"--frames needs a whole number above 0, not '{v}'";
+                        { error = problem; return null; }
+                    }
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                    {
+                        problem = $"--seed needs a whole number, not '{v}'";
+                        { error = problem; return null; }
+                    }
+                    seed = s;
+                    break;
+                }
+                default:
+                    problem = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                    { error = problem; return null; }
+            }
+        }
+
+        if (gallery && scene is not null)
+        {
+            problem = "--gallery and --scene cannot be used together";
+            { error = problem; return null; }
+        }
+
+        return new LaunchOptions
+        {
+            DataDir = dataDir, Scene = scene, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
+            OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
+        };
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text;
+using Pocketfall.Desktop.Rendering;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Rendering;
+
+namespace Pocketfall.Desktop;
+
+/// <summary>
+/// The F3 overlay: frames per second, frame time, draw calls, sprites and text runs drawn, and
+/// the managed memory allocated during the last frame (should stay at 0 in steady play).
+/// </summary>
+public sealed class DebugOverlay
+{
+    private const int Window = 60;
+    private readonly double[] _frameMs = new double[Window];
+    private readonly StringBuilder _text = new(256);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastTick;
+    private int _next, _count;
+    private long _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+
+    public bool Visible { get; set; }
+
+    /// <summary>Bytes allocated on the main thread between the two last frame starts.</summary>
+    public long AllocatedLastFrame { get; private set; }
+
+    public double AverageFrameMs
+    {
+        get
+        {
+            if (_count == 0) return 0;
+            double sum = 0;
+            for (int i = 0; i < _count; i++) sum += _frameMs[i];
+            return sum / _count;
+        }
+    }
+
+    /// <summary>Called once at the start of every frame.</summary>
+    public void Tick()
+    {
+        double now = _clock.Elapsed.TotalMilliseconds;
+        if (_lastTick > 0)
+        {
+            _frameMs[_next] = now - _lastTick;
+            _next = (_next + 1) % Window;
+            _count = Math.Min(Window, _count + 1);
+        }
+        _lastTick = now;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        AllocatedLastFrame = allocated - _lastAllocated;
+        _lastAllocated = allocated;
+    }
+
+    public void Draw(GpuRenderer renderer, in FrameStats stats, GameHost host, int viewportHeight)
+    {
+        if (!Visible) return;
+        double ms = AverageFrameMs;
+        _text.Clear();
+        _text.Append($"{(ms > 0 ? 1000.0 / ms : 0):F0} fps  {ms:F2} ms\n");
+        _text.Append($"draw calls {renderer.DrawCalls}  textures {renderer.TextureCount}\n");
+        _text.Append($"quads {stats.Quads}  graphics {stats.Graphics}  texts {stats.TextRuns}\n");
+        _text.Append($"world {stats.WorldRenderers}  canvases {stats.Canvases}  commands {stats.Commands}\n");
+        _text.Append($"alloc {AllocatedLastFrame} B/frame  gen0 {GC.CollectionCount(0)}\n");
+        _text.Append($"scene {host.Scenes.Active.Name}  {host.Screen.Width}x{host.Screen.Height}");
+        float size = Math.Max(12f, viewportHeight / 60f);
+        float lineHeight = size * 1.2f;
+        renderer.FillRect(6, viewportHeight - 6 - lineHeight * 6.3f, size * 22f, lineHeight * 6.3f,
+            DrawList.Pack(new Color(0, 0, 0, 0.65f)));
+        renderer.DrawOverlayText(_text, 12, viewportHeight - 10, size, DrawList.Pack(new Color(0.6f, 1f, 0.6f)));
+    }
+}

@@ -1,0 +1,300 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Pocketfall.Desktop.Rendering;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Rendering;
+using Pocketfall.Game.Scenes;
+using XColor = Microsoft.Xna.Framework.Color;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Pocketfall.Desktop;
+
+/// <summary>
+/// The window around a <see cref="GameHost"/>: a portrait, resizable window titled "Pocketfall"
+/// whose 9:16 viewport (letterboxed, never stretched) is the game's screen. Each tick carries the
+/// input in, runs one engine frame and draws it. F11 toggles fullscreen, F12 saves a screenshot
+/// in the data folder, F3 shows the debug overlay. Losing or regaining focus is passed to the
+/// host; closing the window tells the host it is quitting (which saves the player's data).
+/// </summary>
+public sealed class PocketfallGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GameHost _host;
+    private readonly Fonts _fonts;
+    private readonly LaunchOptions _options;
+    private readonly Action<GameHost> _loadFirstScene;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputMapper _input = new();
+    private readonly DrawList _drawList = new();
+    private readonly FrameBuilder _frameBuilder = new();
+    private readonly DebugOverlay _overlay = new();
+    private GpuRenderer? _renderer;
+    private readonly Action<GpuRenderer> _drawOverlay; // cached: a fresh delegate every frame would allocate
+    private Rectangle _viewport;
+    private bool _quitNotified, _resizing, _started;
+    private int _framesDrawn;
+    private int _targetFps;
+    private Point _windowedSize;
+
+    public PocketfallGame(GameHost host, Fonts fonts, LaunchOptions options, Action<GameHost> loadFirstScene)
+    {
+        _drawOverlay = DrawOverlay;
+        _host = host;
+        _fonts = fonts;
+        _options = options;
+        _loadFirstScene = loadFirstScene;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+        };
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _windowedSize = WindowLayout.DefaultWindowSize(display.Width, display.Height);
+        _graphics.PreferredBackBufferWidth = _windowedSize.X;
+        _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        SetTargetFrameRate(host.Time.TargetFrameRate);
+        Window.Title = "Pocketfall";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Window.KeyDown += (_, e) => _input.KeyDown(e.Key);
+        Activated += (_, _) => _host.SetFocus(true);
+        Deactivated += (_, _) => _host.SetFocus(false);
+        Exiting += (_, _) => NotifyQuitting();
+    }
+
+    private volatile bool _closeRequested;
+
+    /// <summary>Asks the window to close at the next frame, as if the player closed it (safe from any thread).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>The last frame's draw calls (for logs and tests).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn => _framesDrawn;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        UpdateViewport();
+        _host.Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, viewport {_viewport.Width}x{_viewport.Height}, fonts {_fonts.Description}");
+    }
+
+    protected override void LoadContent()
+    {
+        _fonts.ShareAtlas(GraphicsDevice);
+        _frameBuilder.FontsShareTexture = true;
+        _renderer = new GpuRenderer(GraphicsDevice, _fonts);
+        // Plain-colour shapes borrow the atlas's white pixel, so they batch with the art.
+        _frameBuilder.WhiteSprite = GameAssets.Art(_host).TryGet("WhitePixel", out var white) ? white : null;
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+
+    private void SetTargetFrameRate(int fps)
+    {
+        fps = Math.Clamp(fps <= 0 ? 60 : fps, 10, 240);
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+    }
+
+    // ---- window -----------------------------------------------------------------------------
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised
+        _resizing = true;
+        try
+        {
+            if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
+            if (!_graphics.IsFullScreen) _windowedSize = new Point(bounds.Width, bounds.Height);
+            UpdateViewport();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void UpdateViewport()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _viewport = WindowLayout.Viewport(pp.BackBufferWidth, pp.BackBufferHeight);
+        _host.Screen.SetSize(_viewport.Width, _viewport.Height);
+        _host.Screen.IsFullscreen = _graphics.IsFullScreen;
+    }
+
+    private void ToggleFullscreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (_graphics.IsFullScreen)
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            else
+            {
+                var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = true;
+                _graphics.PreferredBackBufferWidth = display.Width;
+                _graphics.PreferredBackBufferHeight = display.Height;
+            }
+            _graphics.ApplyChanges();
+            // Where the window system did not (or not yet) give the window that size, draw for the
+            // size it has, so nothing falls outside it.
+            var client = Window.ClientBounds;
+            if (client.Width > 0 && client.Height > 0
+                && (client.Width != _graphics.PreferredBackBufferWidth || client.Height != _graphics.PreferredBackBufferHeight))
+            {
+                _graphics.PreferredBackBufferWidth = client.Width;
+                _graphics.PreferredBackBufferHeight = client.Height;
+                _graphics.ApplyChanges();
+            }
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        UpdateViewport();
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Keys with a meaning of their own (Backspace, Enter, Tab, Escape) arrive as keys, not text.
+        if (!char.IsControl(e.Character)) _host.Input.AddTypedChar(e.Character);
+    }
+
+    // ---- the loop -----------------------------------------------------------------------------
+    protected override void Update(GameTime gameTime)
+    {
+        if (!_started)
+        {
+            _started = true;
+            try { _loadFirstScene(_host); }
+            catch (Exception ex) { _host.Log.Error($"Loading the first scene failed: {ex}"); }
+        }
+        _overlay.Tick();
+        bool fullscreen = _input.WentDown(Keys.F11), overlay = _input.WentDown(Keys.F3), screenshot = _input.WentDown(Keys.F12);
+        _input.Update(_host.Input, _viewport, IsActive);
+        if (fullscreen) ToggleFullscreen();
+        if (overlay) _overlay.Visible = !_overlay.Visible;
+
+        try
+        {
+            _host.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        }
+        catch (Exception ex)
+        {
+            // The engine reports component failures itself; anything reaching here is logged and the game goes on.
+            _host.Log.Error($"Frame failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        SetTargetFrameRate(_host.Time.TargetFrameRate);
+
+        if (screenshot) _pendingScreenshot = Screenshots.NewPathIn(_host.DataFolder);
+        if (_host.QuitRequested || _closeRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private string? _pendingScreenshot;
+
+    private void DrawOverlay(GpuRenderer renderer) => _overlay.Draw(renderer, _frameBuilder.Stats, _host, _viewport.Height);
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        _frameBuilder.Build(_host, _drawList);
+        var stats = _frameBuilder.Stats;
+        _renderer.Render(_drawList, _viewport, new Point(pp.BackBufferWidth, pp.BackBufferHeight), _drawOverlay);
+        LastDrawCalls = _renderer.DrawCalls;
+        _framesDrawn++;
+
+        if (_pendingScreenshot is not null)
+        {
+            Save(_pendingScreenshot);
+            _pendingScreenshot = null;
+        }
+        if (_options.Frames > 0 && _framesDrawn == _options.Frames)
+        {
+            if (_options.ScreenshotPath is not null) Save(_options.ScreenshotPath);
+            _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
+                $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame");
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void Save(string path)
+    {
+        try
+        {
+            Screenshots.Save(GraphicsDevice, path);
+            _host.Log.Info($"Screenshot saved to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            _host.Log.Error($"Screenshot to {path} failed: {ex.Message}");
+        }
+    }
+
+    private void NotifyQuitting()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        _host.Log.Info("Closing: saving the player's data");
+        _host.NotifyQuitting();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) NotifyQuitting();
+        base.Dispose(disposing);
+    }
+}
+
+/// <summary>PNG captures of the back buffer.</summary>
+public static class Screenshots
+{
+    /// <summary>"screenshot-YYYYMMDD-HHMMSS.png" in the data folder (or the working folder without one).</summary>
+    public static string NewPathIn(string? folder)
+    {
+        var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        return folder is null ? name : Path.Combine(folder, name);
+    }
+
+    /// <summary>Writes the whole back buffer (letterbox bars included) as an opaque PNG, via a temporary file.</summary>
+    public static void Save(GraphicsDevice device, string path)
+    {
+        int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        var pixels = new XColor[w * h];
+        device.GetBackBufferData(pixels);
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+        texture.SetData(pixels);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = full + ".tmp";
+        using (var stream = File.Create(temp)) texture.SaveAsPng(stream, w, h);
+        File.Move(temp, full, overwrite: true);
+    }
+}
