@@ -73,7 +73,7 @@ public sealed class LeaderboardOnlineTests
         Assert.Null(top._myTopRowInstance);
         Assert.Equal("P00", rows[0].name!.Text);
         Assert.True(rows[0].rankIcon!.GameObject.ActiveSelf);
-        Assert.Same(rows[0].firstPlaceSprite, rows[0].rankIcon.Sprite);
+        Assert.Same(rows[0].firstPlaceSprite, rows[0].rankIcon!.Sprite);
         Assert.Same(rows[2].thirdPlaceSprite, rows[2].rankIcon!.Sprite);
         Assert.Equal("4", rows[3].rank!.Text);
         Assert.Equal(Label.FormatNumber(9000), rows[0].score!.Text);
