@@ -2,6 +2,7 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Physics;
 using Pocketfall.Engine.Rendering;
+using Pocketfall.Game.Services;
 
 namespace Pocketfall.Game.Match;
 
@@ -45,8 +46,8 @@ public sealed class CarromHole : Component, ITriggerStayHandler
         int points = baseScore * multiplier;
         Log.Info($"Hole {holeIndex} - {(piece.isRed ? "RED" : "regular")} piece (base: {baseScore}) x multiplier {multiplier} = {points}");
         piece.EnterHole(Transform.Position);
-        // The power-up meter charges here too once the power-up screen is in the match.
         ScoreManager.Instance?.Scoreshowup(points, obj);
+        PowerUpManager.Instance?.AddProgress();
         FadeMultiplierForHole();
         NotifyStrikerControllerOfScore();
     }

@@ -6,6 +6,7 @@ using Pocketfall.Engine.Physics;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
+using Pocketfall.Game.Services;
 
 namespace Pocketfall.Game.Match;
 
@@ -153,7 +154,7 @@ public sealed partial class StrikerController
     {
         if (GameHasEnded) return;
         currentStrikerCount = Math.Max(0, currentStrikerCount - 1);
-        // A lost striker empties the power-up charge once power-ups are in the match.
+        PowerUpManager.Instance?.ResetProgress();
         StartRoutine(PlayPenaltyAnimation());
         CarromSoundManager.Instance?.PlayStrikerPottedSound();
         Log.Info($"Striker penalty applied! Remaining strikers: {currentStrikerCount}");

@@ -5,6 +5,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
+using Pocketfall.Game.Services;
 
 namespace Pocketfall.Game.Match;
 
@@ -39,8 +40,9 @@ public sealed class timereffect : Component
     public bool GameClearBonus;
     public GameObject? StrikerObject;
     public StrikerController? Strikk;
+    public ScoreScreen? scrorrr;
 
-    /// <summary>Raised when an ending has finished; the results screen listens here.</summary>
+    /// <summary>Raised when an ending has finished, right after the results screen has been opened.</summary>
     public event Action? EndingFinished;
 
     private int _shownWhole = int.MinValue;
@@ -220,6 +222,7 @@ public sealed class timereffect : Component
     {
         image?.GameObject.SetActive(false);
         panel?.GameObject.SetActive(false);
+        scrorrr?.ShowScore();
         EndingFinished?.Invoke();
         Log.Info("Game Over Animation Complete");
     }
@@ -240,6 +243,6 @@ public sealed class timereffect : Component
             "Time is running out! Finish your game now to secure your entry and avoid losing your progress!",
             now.AddMinutes(Host.Random.Range(7, 15)), null, "time_channel"));
         Log.Info("Application focus lost");
-        // The settings panel opens here once the match has one.
+        Shell.SettingsManager.Instance?.ShowSettings();
     }
 }

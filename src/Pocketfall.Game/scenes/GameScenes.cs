@@ -11,6 +11,9 @@ public static class GameScenes
 
     public static void Register(GameHost host)
     {
+        host.Scenes.Register(SceneManager.StartMenu, MenuScene.Name, MenuScene.Build);
+        host.Scenes.Register(SceneManager.ProgressionRoom, ProgressionScene.Name, ProgressionScene.Build);
+        host.Scenes.Register(SceneManager.Tutorial, TutorialScene.Name, TutorialScene.Build);
         host.Scenes.Register(SceneManager.Match, MatchName, MatchScene.Build);
         PlatformScenes.Register(host);
         host.Scenes.Register(LeaderboardIndex, LeaderboardScene.Name, LeaderboardScene.Build);

@@ -15,9 +15,10 @@ namespace Pocketfall.Game.Scenes;
 /// The match: the board with its walls, four pockets and the 19-piece opening rosette, the
 /// striker with its aim visuals, the camera, the match managers, and the match UI above and below
 /// the board (score, clock, strikers left, potted-pieces bar with stars, baseline slider,
-/// multiplier labels, flying warnings, the three ending panels).
+/// multiplier labels, flying warnings, the three ending panels), the power-ups and the results
+/// screen with its chest track, chest opening and coin holder.
 /// </summary>
-public static class MatchScene
+public static partial class MatchScene
 {
     public const int PieceLayer = 8;
     public const int StrikerLayer = 9;
@@ -199,9 +200,16 @@ public static class MatchScene
         music.Volume = 0.5f;
         music.PlayOnStart = true;
 
-        BuildUi(scene, art, controller, timer, score, multipliers);
+        var matchUi = BuildUi(scene, art, controller, timer, score, multipliers);
+        BuildPowerUps(scene, art, Part("Power-Ups"), matchUi, controller);
+        BuildResults(scene, art, controller, timer, music);
         match.AddComponent<MatchFraming>().Init(camera, cinematic);
+        // The settings panel, over everything else; the clock opens it when the app loses focus.
+        Shell.ShellWidgets.BuildSettingsPanel(scene, Ui.Canvas(scene, "Settings Canvas", SettingsSortOrder).GameObject);
     }
+
+    /// <summary>The settings panel's canvas draws above the match UI and its overlays.</summary>
+    public const int SettingsSortOrder = 800;
 
     private static GameObject BuildDamageParticles(Scene scene, GameArt art, GameObject parent)
     {
@@ -256,7 +264,7 @@ public static class MatchScene
         return piece;
     }
 
-    private static void BuildUi(Scene scene, GameArt art, StrikerController controller, timereffect timer,
+    private static Canvas BuildUi(Scene scene, GameArt art, StrikerController controller, timereffect timer,
         ScoreManager score, HoleMultiplierManager multipliers)
     {
         var canvas = Ui.Canvas(scene, "Match UI");
@@ -331,6 +339,7 @@ public static class MatchScene
         (timer.TimeOverPanel, timer.TimeoverImage) = EndingPanel(root, "Time Over", art.BannerTimeOver, art);
         (timer.GameClearedPanel, timer.GameClearedImage) = EndingPanel(root, "Board Cleared", art.BannerBoardCleared, art);
         (timer.GameOverPanel, timer.GameOverImage) = EndingPanel(root, "Game Over", art.BannerGameOver, art);
+        return canvas;
     }
 
     private static (FadingGroup, Image) EndingPanel(GameObject root, string name, Sprite banner, GameArt art)

@@ -1,0 +1,315 @@
+using System.Collections;
+using System.Numerics;
+using Pocketfall.Engine.Audio;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Platform;
+using Pocketfall.Engine.Rendering;
+using Pocketfall.Engine.Tweens;
+using Pocketfall.Engine.UI;
+using Pocketfall.Game.Data;
+
+namespace Pocketfall.Game.Economy;
+
+/// <summary>
+/// The player's coin balance and every animation of a gain or a spend: coins pop up around a
+/// spawn point, fly one by one to the coin counter, the counter rolls from the old total to the
+/// new one and only then is the total stored. It also plays the feature unlock animation (an icon
+/// from the middle of the screen to the features button) and holds the small write-and-save
+/// operations that switch features on and grant a striker card cover.
+/// The balance in memory runs ahead of the stored one while coins fly; if the scene ends or the
+/// app quits before the counter has finished, the balance is stored then, so no gain or spend is lost.
+/// </summary>
+public sealed class CoinManager : Component
+{
+    public GameObject? coinTemplate;
+    public RectTransform? coinTargetPoint;
+    public Canvas? canvas;
+    public float delayBetweenCoinsMax = 0.1f;
+    public float delayBetweenCoinsMin = 0.1f;
+    public float delayBetweenCoins = 0.1f;
+    public float delay2 = 0.1f;
+    public float maxOffsetX = 50f, maxOffsetY = 50f;
+    public float coinsmovementspeed = 0.6f;
+    public GameObject? particles;
+    public HapticClip? coinarrive, coinpop;
+    public Label? totalCoinsText;
+    public int totalCoins;
+    public float FeaturemaxOffsetX = 50f, FeaturemaxOffsetY = 50f;
+    public RectTransform? featuresbutton;
+    public GameObject? featureparticle;
+    public AudioSource? coinsaudio;
+    public AudioClip? coinarrivesound, coinappearsound, popitemsoundsound, wooshitemsoundsound;
+    public RectTransform? Buttonholder;
+    public Vector2 originalPosition;
+    public bool coinholdermoves;
+    public GameObject? CueFeature, DecalFeature;
+
+    /// <summary>How far the holder hides above its place (canvas units).</summary>
+    public const float HolderHideOffset = 550f;
+
+    private bool _loaded;
+    private bool _balanceUnsaved;
+    private Action? _onQuit;
+
+    protected override void OnStarted()
+    {
+        if (coinholdermoves && Buttonholder is not null)
+        {
+            originalPosition = Buttonholder.AnchoredPosition;
+            Buttonholder.AnchoredPosition = originalPosition + new Vector2(0, HolderHideOffset);
+        }
+        totalCoins = Host.Store.GetInt(PlayerDataKeys.TotalCoins, 0);
+        _loaded = true;
+        ShowTotal(totalCoins);
+        Time.TargetFrameRate = 60;
+        _onQuit = SaveUnsavedBalance;
+        Host.Quitting += _onQuit;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onQuit is not null) Host.Quitting -= _onQuit;
+        // The scene is going away with coins still in the air: keep what the player was given or spent.
+        SaveUnsavedBalance();
+    }
+
+    /// <summary>Stores the balance held in memory if a coin run changed it and its counter has not stored it yet.</summary>
+    public void SaveUnsavedBalance()
+    {
+        if (!_loaded || !_balanceUnsaved) return;
+        _balanceUnsaved = false;
+        Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
+        Host.Store.Save();
+        Log.Info($"Coin balance {totalCoins} saved before its animation ended");
+    }
+
+    private void ShowTotal(int value) => totalCoinsText?.SetNumber(value);
+
+    // ---- coin runs ----------------------------------------------------------------------------
+
+    public void createfromoutside(Transform spawnpoint, int coinsnumber, int coinsToAdd) =>
+        StartRoutine(CreateAndMoveCoins(spawnpoint, coinsnumber, coinsToAdd));
+
+    public void createfromcenter(int coinsToAdd)
+    {
+        var parent = canvas?.GameObject ?? GameObject;
+        var temp = Scene.CreateUIObject("TempTransform", parent);
+        temp.Transform.Position = ScreenCentre();
+        StartRoutine(CreateAndMoveCoins(temp.Transform, 10, coinsToAdd));
+        temp.Destroy(1f);
+    }
+
+    private Vector2 ScreenCentre() => new(Host.Screen.Width / 2, Host.Screen.Height / 2);
+
+    /// <summary>Canvas units to screen pixels, for offsets added to world (screen) positions.</summary>
+    private float CanvasScale => canvas?.ScaleFactor ?? 1f;
+
+    public IEnumerator CreateAndMoveCoins(Transform spawnpoint, int coinsnumber, int coinsToAdd)
+    {
+        var coins = new List<GameObject>(Math.Max(0, coinsnumber));
+        if (coinholdermoves && Buttonholder is not null)
+        {
+            Host.Tweens.Kill(Buttonholder);
+            Buttonholder.DoAnchorPosY(originalPosition.Y, 0.5f).SetDelay(0.1f).SetEase(Ease.OutBack);
+        }
+
+        var parent = canvas?.GameObject ?? GameObject;
+        float scale = CanvasScale;
+        for (int i = 0; i < coinsnumber; i++)
+        {
+            float dx = Host.Random.Range(-maxOffsetX, maxOffsetX);
+            float dy = Host.Random.Range(-maxOffsetY, maxOffsetY);
+            if (coinTemplate is not null)
+            {
+                var coin = Instantiate(coinTemplate, parent);
+                coin.Transform.Position = (spawnpoint.IsAlive() ? spawnpoint.Position : ScreenCentre()) + new Vector2(dx, dy) * scale;
+                coin.Transform.LocalRotation = 0f;
+                coin.Transform.LocalScale = Vector2.Zero;
+                coin.SetActive(true);
+                coin.Transform.DoScale(1f, 0.5f).SetEase(Ease.OutBounce);
+                coins.Add(coin);
+            }
+            PlaySound(coinappearsound);
+            PlayHaptic(coinpop);
+            yield return Wait.Seconds(0.01f);
+        }
+        yield return Wait.Seconds(delay2);
+
+        int start = totalCoins;
+        totalCoins = unchecked(totalCoins + coinsToAdd);
+        _balanceUnsaved = true;
+        int shown = start;
+        Host.Tweens.To(this, () => shown, v => { shown = v; ShowTotal(v); }, totalCoins, 1f)
+            .SetDelay(coinsmovementspeed)
+            .OnComplete(StoreBalance);
+
+        foreach (var coin in coins)
+        {
+            if (coin.IsDestroyed) continue;
+            var target = coinTargetPoint?.Position ?? coin.Transform.Position;
+            var flying = coin;
+            coin.Transform.DoMove(target, coinsmovementspeed).SetEase(Ease.InOutQuad).OnComplete(() => CoinArrived(flying));
+            yield return Wait.Seconds(delayBetweenCoins);
+            delayBetweenCoins = Host.Random.Range(delayBetweenCoinsMin, delayBetweenCoinsMax);
+        }
+
+        yield return Wait.Until(() => AllGone(coins));
+
+        Log.Info("All coin animations are done.");
+        if (coinholdermoves && Buttonholder is not null)
+        {
+            Host.Tweens.Kill(Buttonholder);
+            Buttonholder.DoAnchorPosY(originalPosition.Y + HolderHideOffset, 0.5f).SetEase(Ease.InBack);
+        }
+        if (particles?.GetComponent<FadingGroup>() is { } sparkle)
+        {
+            var obj = particles;
+            sparkle.DoFade(0f, 0.5f).OnComplete(() => obj.SetActive(false));
+        }
+    }
+
+    private static bool AllGone(List<GameObject> coins)
+    {
+        foreach (var c in coins)
+            if (!c.IsDestroyed) return false;
+        return true;
+    }
+
+    private void StoreBalance()
+    {
+        Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
+        Host.Store.Save();
+        _balanceUnsaved = false;
+    }
+
+    private void CoinArrived(GameObject coin)
+    {
+        PlayHaptic(coinarrive);
+        if (particles is not null)
+        {
+            particles.SetActive(true);
+            if (particles.GetComponent<FadingGroup>() is { } group)
+            {
+                Host.Tweens.Kill(group);
+                group.Alpha = 1f;
+            }
+        }
+        PlaySound(coinarrivesound);
+        if (coinTargetPoint is { } target)
+        {
+            Host.Tweens.Kill(target);
+            var pulse = Host.Tweens.Sequence(target);
+            pulse.Append(target.DoScale(1.5f, 0.2f).SetEase(Ease.OutQuad));
+            pulse.Append(target.DoScale(1f, 0.2f).SetEase(Ease.OutQuad));
+        }
+        coin.Destroy();
+    }
+
+    // ---- feature unlock animation -------------------------------------------------------------
+
+    public void FeatureUnlock(GameObject feature) => PlayFeatureUnlock(feature, null);
+
+    public void CueFeatureUnlock(Sprite icon) => PlayFeatureUnlock(CueFeature, icon);
+
+    public void DecalFeatureUnlock(Sprite icon) => PlayFeatureUnlock(DecalFeature, icon);
+
+    private void PlayFeatureUnlock(GameObject? template, Sprite? icon)
+    {
+        if (template is null)
+        {
+            Log.Warning("Feature unlock has no icon object to show");
+            return;
+        }
+        var parent = canvas?.GameObject ?? GameObject;
+        float scale = CanvasScale;
+        float dx = Host.Random.Range(-FeaturemaxOffsetX, FeaturemaxOffsetX);
+        float dy = Host.Random.Range(-FeaturemaxOffsetY, FeaturemaxOffsetY);
+        var position = ScreenCentre() + new Vector2(dx, dy) * scale;
+
+        var item = Instantiate(template, parent);
+        item.Transform.Position = position;
+        if (icon is not null && item.GetComponentInChildren<Image>(includeInactive: true) is { } image) image.Sprite = icon;
+        GameObject? burst = null;
+        if (featureparticle is not null)
+        {
+            burst = Instantiate(featureparticle, parent);
+            burst.Transform.Position = position;
+            burst.SetActive(true);
+        }
+        PlayHaptic(coinarrive);
+        item.Transform.LocalScale = Vector2.Zero;
+        item.SetActive(true);
+        PlaySound(popitemsoundsound);
+        item.Transform.DoScale(1f, 0.5f).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            PlaySound(wooshitemsoundsound);
+            if (featuresbutton is not { } button || !button.IsAlive())
+            {
+                item.Destroy();
+                burst?.Destroy();
+                return;
+            }
+            item.Transform.DoMove(button.Position, 0.5f).SetEase(Ease.InBack).OnComplete(() =>
+            {
+                PlaySound(popitemsoundsound);
+                if (featureparticle is not null)
+                {
+                    var second = Instantiate(featureparticle, button.GameObject);
+                    second.Transform.Position = button.Position;
+                    second.SetActive(true);
+                    second.Destroy(0.5f);
+                }
+                PlayHaptic(coinarrive);
+                Host.Tweens.Kill(button);
+                var bump = Host.Tweens.Sequence(button);
+                bump.Append(button.DoScale(1.1f, 0.1f).SetEase(Ease.OutQuad));
+                bump.Append(button.DoScale(1f, 0.1f).SetEase(Ease.OutQuad));
+                item.Destroy();
+                burst?.Destroy();
+            });
+        });
+    }
+
+    // ---- unlocks ------------------------------------------------------------------------------
+
+    public void UnlockCardCover(int index)
+    {
+        Host.Store.SetInt(PlayerDataKeys.CardBought(index), 1);
+        Host.Store.Save();
+        EquipCardCover(index);
+    }
+
+    public void EquipCardCover(int index)
+    {
+        Host.Store.SetInt(PlayerDataKeys.SelectedCardCover, index);
+        Host.Store.Save();
+    }
+
+    public void unlcockmissions() => Host.Store.Unlock(PlayerDataKeys.MissionsEnabled);
+    public void unlcockCashJourney() => Host.Store.Unlock(PlayerDataKeys.CashEnabled);
+    public void unlcockdailyspins() => Host.Store.Unlock(PlayerDataKeys.SpinsEnabled);
+    public void unlcockBackgrounds() => Host.Store.Unlock(PlayerDataKeys.LevelsEnabled);
+    public void unlcockCards() => Host.Store.Unlock(PlayerDataKeys.CardsEnabled);
+    public void unlcockdailyrewards() => Host.Store.Unlock(PlayerDataKeys.DailyRewardsEnabled);
+    public void unlcockAchivements() => Host.Store.Unlock(PlayerDataKeys.AchivementsEnabled);
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    private void PlaySound(AudioClip? clip)
+    {
+        if (clip is not null) coinsaudio?.PlayOneShot(clip);
+    }
+
+    private void PlayHaptic(HapticClip? clip)
+    {
+        if (clip is null) return;
+        var haptics = PlatformServices.HapticsOf(Host);
+        if (haptics.Enabled) haptics.Play(clip);
+    }
+}
+
+internal static class TransformAlive
+{
+    /// <summary>False once the transform's object has been destroyed.</summary>
+    public static bool IsAlive(this Transform t) => !t.GameObject.IsDestroyed;
+}
