@@ -1,0 +1,215 @@
+using Pocketfall.Engine.Audio;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Input;
+using Pocketfall.Engine.Platform;
+using Pocketfall.Engine.Rendering;
+using Pocketfall.Engine.Tweens;
+using Pocketfall.Engine.UI;
+using Pocketfall.Game.Data;
+using Pocketfall.Game.Platform;
+
+namespace Pocketfall.Game.Shell;
+
+/// <summary>
+/// The settings panel: music and sound-effects sliders that drive the mixer's "MusicVolume" and
+/// "SFXVolume" in decibels (20 × log10 of the slider value) and are stored as they move, a haptics
+/// switch for the whole game, and a fullscreen switch when the host can change its display mode.
+/// Closing the panel hands both volumes to the tournament platform for its own screens. The first
+/// live panel is the single instance; the match timer opens it when the app loses focus.
+/// </summary>
+public sealed class SettingsManager : Component
+{
+    private static SettingsManager? _instance;
+    public static SettingsManager? Instance => SingleInstance.Alive(_instance);
+
+    public FadingGroup? canvasgroup;
+    public Transform? settingsimage;
+    public Image? haptic;
+    public Sprite? onSprite, offSprite;
+    public Slider? musicSlider, sfxSlider;
+    public AudioMixer? audioMixer;
+    public bool isOn = true;
+    /// <summary>Raised after each toggle with the new haptics state.</summary>
+    public UIEvent<bool> OnToggleStateChanged { get; } = new();
+    public AudioSource? UISFX;
+    public HapticPlayer? UIHapatic;
+    /// <summary>The haptics service's game-wide switch (the host's haptics when not set).</summary>
+    public IHaptics? camhaptic;
+
+    /// <summary>The fullscreen switch's picture and its row (hidden when the host has no display mode).</summary>
+    public Image? fullscreenToggle;
+    public GameObject? fullscreenRow;
+    public IDisplayMode? displayMode;
+    /// <summary>Escape closes the open panel; with <see cref="openWithEscape"/> it also opens it.</summary>
+    public bool closeWithEscape = true;
+    public bool openWithEscape;
+
+    private bool _open;
+
+    public bool IsOpen => _open;
+
+    protected override void OnCreated()
+    {
+        SingleInstance.Claim(ref _instance, this);
+        audioMixer ??= AudioSystem.MixerOf(Host);
+        camhaptic ??= PlatformServices.HapticsOf(Host);
+        displayMode ??= Host.Services.Get<IDisplayMode>();
+
+        if (settingsimage is not null) settingsimage.LocalScale = System.Numerics.Vector2.Zero;
+        if (canvasgroup is not null) canvasgroup.Alpha = 0f;
+
+        var store = Host.Store;
+        switch (store.GetInt(PlayerDataKeys.Haptic, 1))
+        {
+            case 0:
+                isOn = false;
+                if (haptic is not null) haptic.Sprite = offSprite;
+                camhaptic.Enabled = false;
+                break;
+            case 1:
+                isOn = true;
+                if (haptic is not null) haptic.Sprite = onSprite;
+                camhaptic.Enabled = true;
+                break;
+        }
+
+        float music = store.GetFloat(PlayerDataKeys.MusicVolume, 1f);
+        float sfx = store.GetFloat(PlayerDataKeys.SFXVolume, 1f);
+        musicSlider?.SetValueWithoutNotify(music);
+        sfxSlider?.SetValueWithoutNotify(sfx);
+        SetMusicVolume(musicSlider?.Value ?? music);
+        SetSFXVolume(sfxSlider?.Value ?? sfx);
+        musicSlider?.OnValueChanged.AddListener(SetMusicVolume);
+        sfxSlider?.OnValueChanged.AddListener(SetSFXVolume);
+
+        fullscreenRow?.SetActive(displayMode is not null);
+        ShowFullscreenState();
+    }
+
+    protected override void OnDestroyed() => SingleInstance.Release(ref _instance, this);
+
+    protected override void OnUpdate()
+    {
+        if (!Host.Input.WasPressed(Key.Escape)) return;
+        if (_open && closeWithEscape) closesettings();
+        else if (!_open && openWithEscape) ShowSettings();
+    }
+
+    /// <summary>The mixer level for a slider value: 20 × log10(value); 0 and below is silence (minus infinity).</summary>
+    public static float ToDecibels(float volume) => volume > 0f ? 20f * MathF.Log10(volume) : float.NegativeInfinity;
+
+    public void SetMusicVolume(float volume)
+    {
+        audioMixer?.SetFloat(AudioMixer.MusicVolume, ToDecibels(volume));
+        Host.Store.SetFloat(PlayerDataKeys.MusicVolume, volume);
+    }
+
+    public void SetSFXVolume(float volume)
+    {
+        audioMixer?.SetFloat(AudioMixer.SFXVolume, ToDecibels(volume));
+        Host.Store.SetFloat(PlayerDataKeys.SFXVolume, volume);
+    }
+
+    // ---- haptics ------------------------------------------------------------------------------
+
+    public void Toggle()
+    {
+        UISFX?.Play();
+        UIHapatic?.Play();
+        isOn = !isOn;
+        SetToggleState(isOn);
+        if (OnToggleStateChanged.ListenerCount > 0) OnToggleStateChanged.Invoke(isOn);
+    }
+
+    public void SetToggleState(bool on)
+    {
+        if (on)
+        {
+            if (haptic is not null) haptic.Sprite = onSprite;
+            OnToggleOn();
+        }
+        else
+        {
+            if (haptic is not null) haptic.Sprite = offSprite;
+            OnToggleOff();
+        }
+    }
+
+    public void OnToggleOn()
+    {
+        Host.Store.SetInt(PlayerDataKeys.Haptic, 1);
+        Host.Store.Save();
+        if (camhaptic is not null) camhaptic.Enabled = true;
+    }
+
+    public void OnToggleOff()
+    {
+        Host.Store.SetInt(PlayerDataKeys.Haptic, 0);
+        Host.Store.Save();
+        if (camhaptic is not null) camhaptic.Enabled = false;
+    }
+
+    // ---- fullscreen ---------------------------------------------------------------------------
+
+    public void ToggleFullscreen()
+    {
+        if (displayMode is null) return;
+        UISFX?.Play();
+        displayMode.Fullscreen = !displayMode.Fullscreen;
+        ShowFullscreenState();
+    }
+
+    private void ShowFullscreenState()
+    {
+        if (fullscreenToggle is not null && displayMode is not null)
+            fullscreenToggle.Sprite = displayMode.Fullscreen ? onSprite : offSprite;
+    }
+
+    // ---- opening and closing ------------------------------------------------------------------
+
+    public void ShowSettings()
+    {
+        UISFX?.Play();
+        _open = true;
+        ShowFullscreenState();
+        if (canvasgroup is { } group)
+        {
+            Host.Tweens.Kill(group);
+            group.GameObject.SetActive(true);
+            group.DoFade(1f, 0.2f);
+        }
+        if (settingsimage is { } panel)
+        {
+            Host.Tweens.Kill(panel);
+            panel.DoScale(1f, 0.3f).SetEase(Ease.OutExpo);
+        }
+    }
+
+    public void closesettings()
+    {
+        UISFX?.Play();
+        _open = false;
+        if (settingsimage is { } panel)
+        {
+            Host.Tweens.Kill(panel);
+            panel.DoScale(0f, 0.4f).SetEase(Ease.Linear).OnComplete(closecomplete);
+        }
+        else closecomplete();
+        if (canvasgroup is { } group)
+        {
+            Host.Tweens.Kill(group);
+            group.DoFade(0f, 0.2f);
+        }
+        var platform = PlatformAccess.Platform(Host);
+        if (musicSlider is not null) platform.SetMusicVolume(musicSlider.Value);
+        if (sfxSlider is not null) platform.SetSoundEffectsVolume(sfxSlider.Value);
+        // The volumes were written as the sliders moved; keep them even if the app ends abruptly.
+        Host.Store.Save();
+    }
+
+    public void closecomplete()
+    {
+        canvasgroup?.GameObject.SetActive(false);
+        if (settingsimage is not null) settingsimage.LocalScale = System.Numerics.Vector2.Zero;
+    }
+}
