@@ -15,7 +15,7 @@ using static Pocketfall.Game.Shell.ShellWidgets;
 namespace Pocketfall.Game.Scenes;
 
 /// <summary>One level of the journey as the scene sets it up: its goal and what it gives.</summary>
-public sealed record JourneyLevelSpec(int Goal, int Coins, string? FeatureFlag = null, int CoinsIfOwned = 0);
+public sealed record JourneyLevelSetup(int Goal, int Coins, string? FeatureFlag = null, int CoinsIfOwned = 0);
 
 /// <summary>
 /// The progression room (build index 2): the cash journey's track of levels, each with its goal in
@@ -28,7 +28,7 @@ public static class ProgressionScene
     public const float RowHeight = 262f;
 
     /// <summary>The journey: goals rise level by level; rewards alternate coins and features.</summary>
-    public static readonly JourneyLevelSpec[] Levels =
+    public static readonly JourneyLevelSetup[] Levels =
     {
         new(1, 100),
         new(1, 150),
@@ -44,7 +44,7 @@ public static class ProgressionScene
 
     public static void Build(Scene scene) => Build(scene, Levels);
 
-    public static void Build(Scene scene, IReadOnlyList<JourneyLevelSpec> specs)
+    public static void Build(Scene scene, IReadOnlyList<JourneyLevelSetup> setups)
     {
         var host = scene.Host;
         var art = GameAssets.Art(host);
@@ -146,7 +146,7 @@ public static class ProgressionScene
         overall.FillRect = fillObj.RectTransform;
         overall.Direction = SliderDirection.TopToBottom;
         overall.Interactable = false;
-        overall.MaxValue = Math.Max(1, specs.Count - 1);
+        overall.MaxValue = Math.Max(1, setups.Count - 1);
         overall.Value = 0;
 
         // ---- coins and feature unlocks ----
@@ -170,8 +170,8 @@ public static class ProgressionScene
             c.featuresbutton = close.RectTransform;
         });
 
-        for (int i = 0; i < specs.Count; i++)
-            journey.levels.Add(BuildLevel(content, art, shell, i, specs[i], coins, featureTemplate));
+        for (int i = 0; i < setups.Count; i++)
+            journey.levels.Add(BuildLevel(content, art, shell, i, setups[i], coins, featureTemplate));
 
         journey.scrollRect = scroll;
         journey.progreestext = progressText;
@@ -184,7 +184,7 @@ public static class ProgressionScene
         BuildToast(root, art, 200);
     }
 
-    private static CashJourneyLevel BuildLevel(GameObject content, GameArt art, ShellArt shell, int index, JourneyLevelSpec spec,
+    private static CashJourneyLevel BuildLevel(GameObject content, GameArt art, ShellArt shell, int index, JourneyLevelSetup setup,
         CoinManager coins, GameObject featureTemplate)
     {
         int number = index + 1;
@@ -217,10 +217,10 @@ public static class ProgressionScene
 
         var card = Ui.Image(row, "Card", art.PanelDark, Left, new Vector2(260, 0), new Vector2(760, 236), sliced: true).GameObject;
         Ui.Label(card, "Title", $"Level {number}", TopLeft, new Vector2(36, -24), new Vector2(400, 64), 46, Palette.TextLight, bold: true, Alignment.MiddleLeft);
-        string goal = spec.Goal == 1 ? "Win 1 cash game" : $"Win {spec.Goal} cash games";
+        string goal = setup.Goal == 1 ? "Win 1 cash game" : $"Win {setup.Goal} cash games";
         Ui.Label(card, "Goal", goal, TopLeft, new Vector2(36, -86), new Vector2(420, 46), 32, Palette.TextMuted, alignment: Alignment.MiddleLeft);
 
-        var (icon, text) = RewardLook(art, spec);
+        var (icon, text) = RewardLook(art, setup);
         var reward = Ui.Image(card, "Reward", art.Pill, BottomLeftAnchor, new Vector2(26, 18), new Vector2(440, 64), Palette.Ink, sliced: true).GameObject;
         Ui.Image(reward, "Icon", icon, Left, new Vector2(8, 0), new Vector2(58, 58));
         Ui.Label(reward, "Text", text, Left, new Vector2(76, 0), new Vector2(360, 60), 30, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
@@ -232,23 +232,23 @@ public static class ProgressionScene
 
         var level = new CashJourneyLevel
         {
-            cashGamesPlayedGoal = spec.Goal,
+            cashGamesPlayedGoal = setup.Goal,
             leveldiamond = diamond,
             claimButton = claim,
             levelrectangle = row.RectTransform,
             levelparticles = particles,
         };
-        level.onClaimReward.AddListener(() => GrantReward(coins, spec, featureTemplate, icon));
+        level.onClaimReward.AddListener(() => GrantReward(coins, setup, featureTemplate, icon));
         return level;
     }
 
     private static readonly Vector2 BottomLeftAnchor = new(0, 0);
 
-    private static (Sprite icon, string text) RewardLook(GameArt art, JourneyLevelSpec spec) => spec.FeatureFlag switch
+    private static (Sprite icon, string text) RewardLook(GameArt art, JourneyLevelSetup setup) => setup.FeatureFlag switch
     {
-        null => (art.Coin, spec.Coins.ToString("N0", CultureInfo.CurrentCulture) + " coins"),
-        PlayerDataKeys.LevelsEnabled => (art.TabBoard, "Unlocks board backgrounds"),
-        PlayerDataKeys.CardsEnabled => (art.TabCards, "Unlocks striker covers"),
+        null => (art.Coin, setup.Coins.ToString("N0", CultureInfo.CurrentCulture) + " coins"),
+        PlayerDataKeys.LevelsEnabled => (art.Board, "Unlocks board backgrounds"),
+        PlayerDataKeys.CardsEnabled => (art.StrikerCovers[2], "Unlocks striker covers"),
         PlayerDataKeys.AchivementsEnabled => (art.Trophy, "Unlocks trophies"),
         var flag => (art.Gift, "Unlocks " + UnlockHints.FeatureName(flag)),
     };
@@ -257,17 +257,17 @@ public static class ProgressionScene
     /// Gives a level's reward: coins fly to the counter; a feature is switched on (its icon flies to
     /// the way out), or, when the player already has it, its coins are paid instead.
     /// </summary>
-    private static void GrantReward(CoinManager coins, JourneyLevelSpec spec, GameObject featureTemplate, Sprite icon)
+    private static void GrantReward(CoinManager coins, JourneyLevelSetup setup, GameObject featureTemplate, Sprite icon)
     {
         if (coins.IsDestroyed) return;
-        if (spec.FeatureFlag is not { } flag)
+        if (setup.FeatureFlag is not { } flag)
         {
-            coins.createfromcenter(spec.Coins);
+            coins.createfromcenter(setup.Coins);
             return;
         }
         if (coins.Host.Store.IsUnlocked(flag))
         {
-            coins.createfromcenter(spec.CoinsIfOwned);
+            coins.createfromcenter(setup.CoinsIfOwned);
             return;
         }
         switch (flag)

@@ -1,6 +1,7 @@
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Economy;
 
 namespace Pocketfall.Game.Shell;
 
@@ -24,11 +25,7 @@ public sealed class FeatureLock : Component
 public static class UnlockHints
 {
     /// <summary>The features in the order the chest track unlocks them, one chest each; achievements come after the last chest.</summary>
-    public static readonly string[] ChestOrder =
-    {
-        PlayerDataKeys.MissionsEnabled, PlayerDataKeys.CashEnabled, PlayerDataKeys.SpinsEnabled,
-        PlayerDataKeys.LevelsEnabled, PlayerDataKeys.CardsEnabled, PlayerDataKeys.DailyRewardsEnabled,
-    };
+    public static readonly string[] ChestOrder = Array.ConvertAll(ChestTrackContents.Entries, e => e.FlagKey);
 
     /// <summary>The feature's name as the player reads it.</summary>
     public static string FeatureName(string flagKey) => flagKey switch

@@ -115,8 +115,9 @@ public sealed class NavigationBar : Component
         int n = navButtons.Length;
         if (n == 0) return;
         float m = activeWidthMultiplier, q = negativeActiveWidthMultiplier;
-        // The bar is measured in canvas units, so every window size looks like the reference layout.
-        float width = canvas is not null ? canvas.ScreenToCanvasLength(screenWidth) : screenWidth;
+        // The bar is measured in canvas units (the screen's width in them), so every window size,
+        // and a window resized since the menu opened, looks like the reference layout.
+        float width = canvas is { Size.X: > 0 } c ? c.Size.X : screenWidth;
         float unit = width / (m / q + (n - 1));
         for (int i = 0; i < n; i++)
         {

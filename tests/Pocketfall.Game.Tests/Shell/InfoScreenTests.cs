@@ -95,7 +95,7 @@ public sealed class InfoScreenTests
     public void The_menus_info_screens_open_from_their_buttons_and_close_on_a_tap()
     {
         using var f = new ShellFixture();
-        f.Host.Store.SetInt(Data.PlayerDataKeys.AppLaunchCountRate, 1);
+        f.Host.Store.SetInt(Pocketfall.Game.Data.PlayerDataKeys.AppLaunchCountRate, 1);
         f.LoadMenu();
         f.Runner.RunSeconds(1.5f);
         foreach (var (button, overlay) in new[] { ("HowToPlay", "MenuCanvas/HowToPlay"), ("Scoring", "MenuCanvas/Scoring") })

@@ -73,7 +73,7 @@ internal sealed class ShellFixture : IDisposable
         Runner.Step();
     }
 
-    public void LoadProgression(IReadOnlyList<JourneyLevelSpec>? levels = null)
+    public void LoadProgression(IReadOnlyList<JourneyLevelSetup>? levels = null)
     {
         Runner.Load(SceneManager.ProgressionRoom, ProgressionScene.Name, s => ProgressionScene.Build(s, levels ?? ProgressionScene.Levels));
         Runner.Step();
