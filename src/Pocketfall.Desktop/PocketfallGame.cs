@@ -17,7 +17,7 @@ namespace Pocketfall.Desktop;
 /// in the data folder, F3 shows the debug overlay. Losing or regaining focus is passed to the
 /// host; closing the window tells the host it is quitting (which saves the player's data).
 /// </summary>
-public sealed class PocketfallGame : Microsoft.Xna.Framework.Game
+public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Game.Shell.IDisplayMode
 {
     private readonly GameHost _host;
     private readonly Fonts _fonts;
@@ -65,6 +65,15 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game
         Activated += (_, _) => _host.SetFocus(true);
         Deactivated += (_, _) => _host.SetFocus(false);
         Exiting += (_, _) => NotifyQuitting();
+        // The settings panel's fullscreen switch; registered before the first scene is built.
+        host.Services.Set<Pocketfall.Game.Shell.IDisplayMode>(this);
+    }
+
+    /// <summary>Fullscreen on or off, from the settings panel (F11 does the same).</summary>
+    public bool Fullscreen
+    {
+        get => _graphics.IsFullScreen;
+        set { if (value != _graphics.IsFullScreen) ToggleFullscreen(); }
     }
 
     private volatile bool _closeRequested;
