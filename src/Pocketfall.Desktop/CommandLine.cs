@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public string? OpenUrl { get; init; }
     public string? FontPath { get; init; }
     public int? Seed { get; init; }
+    /// <summary>A shorter match clock, for development and the end-to-end test.</summary>
+    public float? MatchSeconds { get; init; }
     public string? ServerUrl { get; init; }
     public bool Help { get; init; }
 }
@@ -39,6 +41,7 @@ public static class CommandLine
           --open-url URL      start with a launch link
           --font PATH         use this TrueType/OpenType font (regular and bold) instead of the system sans-serif
           --seed N            seed the game's random generator
+          --match-seconds N   start every match with N seconds on the clock (development)
           --server URL        use the services at URL instead of starting them in-process
           --help              show this text
 
@@ -54,6 +57,7 @@ public static class CommandLine
         bool gallery = false, help = false;
         int frames = 0;
         int? seed = null;
+        float? matchSeconds = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -147,6 +151,18 @@ public static class CommandLine
                     seed = s;
                     break;
                 }
+                case "--match-seconds":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float ms) || !(ms > 0) || !float.IsFinite(ms))
+                    {
+                        problem = $"--match-seconds needs a number of seconds above 0, not '{v}'";
+                        { error = problem; return null; }
+                    }
+                    matchSeconds = ms;
+                    break;
+                }
                 default:
                     problem = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
                     { error = problem; return null; }
@@ -163,6 +179,7 @@ public static class CommandLine
         {
             DataDir = dataDir, Scene = scene, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
+            MatchSeconds = matchSeconds,
         };
     }
 }

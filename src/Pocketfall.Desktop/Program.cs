@@ -61,6 +61,8 @@ namespace Pocketfall.Desktop
             using var file = new RotatingFileLogSink(dataDir);
             log.AddSink(file);
             var host = new GameHost(new GameHostOptions { Seed = options.Seed, Log = log, DataFolder = dataDir });
+            if (options.MatchSeconds is float matchSeconds)
+                host.Services.Set(new Pocketfall.Game.Scenes.MatchOptions { MatchSeconds = matchSeconds });
             host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
             DesktopPlatform.Install(host, options.OpenUrl);
             DesktopAudio.Install(host);

@@ -30,7 +30,8 @@ public static partial class MatchScene
     /// <summary>Pocket numbering runs clockwise: top-left, top-right, bottom-right, bottom-left.</summary>
     public static readonly Vector2[] PocketSigns = { new(-1, 1), new(1, 1), new(1, -1), new(-1, -1) };
 
-    public static void Build(Scene scene) => Build(scene, new MatchOptions());
+    /// <summary>Builds a match with the host's match options (a development clock length), else the defaults.</summary>
+    public static void Build(Scene scene) => Build(scene, scene.Host.Services.Get<MatchOptions>() ?? new MatchOptions());
 
     public static void Build(Scene scene, MatchOptions options)
     {
