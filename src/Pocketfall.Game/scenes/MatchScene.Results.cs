@@ -302,12 +302,7 @@ public static partial class MatchScene
         coins.coinholdermoves = true;
         coins.coinsmovementspeed = 0.6f;
         coins.coinsaudio = root.AddComponent<AudioSource>();
-        coins.coinarrivesound = sounds?.CoinArrive;
-        coins.coinappearsound = sounds?.CoinAppear;
-        coins.popitemsoundsound = sounds?.Pop;
-        coins.wooshitemsoundsound = sounds?.Whoosh;
-        coins.coinarrive = Engine.Platform.HapticClip.Light;
-        coins.coinpop = Engine.Platform.HapticClip.Light;
+        SceneParts.UseWalletFeedback(coins, sounds);
         coins.featuresbutton = featuresButton;
 
         var holder = Ui.Image(root, "Coin Holder", art.Pill, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(380, 104), Palette.Ink.WithAlpha(0.94f), sliced: true);

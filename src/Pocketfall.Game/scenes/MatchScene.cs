@@ -194,12 +194,7 @@ public static partial class MatchScene
         timer.TimeOver = sounds.TimeOver;
         timer.GameClearedAudio = sounds.BoardCleared;
         timer.GameOverAudio = sounds.GameOver;
-        var music = Part("Music").AddComponent<AudioSource>();
-        music.Clip = sounds.MatchMusic;
-        music.Loop = true;
-        music.MixerGroup = "MusicVolume";
-        music.Volume = 0.5f;
-        music.PlayOnStart = true;
+        var music = SceneParts.Music(Part("Music"), sounds.MatchMusic, 0.5f);
 
         var matchUi = BuildUi(scene, art, controller, timer, score, multipliers);
         BuildPowerUps(scene, art, Part("Power-Ups"), matchUi, controller);

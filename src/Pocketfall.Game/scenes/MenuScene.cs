@@ -77,12 +77,7 @@ public static partial class MenuScene
 
         // ---- sound ----
         var audio = scene.CreateObject("Audio");
-        var music = audio.AddComponent<AudioSource>();
-        music.Clip = sounds.MenuMusic;
-        music.Loop = true;
-        music.MixerGroup = AudioMixer.MusicVolume;
-        music.Volume = 0.6f;
-        music.PlayOnStart = true;
+        var music = SceneParts.Music(audio, sounds.MenuMusic, 0.6f);
         var click = audio.AddComponent<AudioSource>();
         click.Clip = sounds.UiClick;
         click.MixerGroup = AudioMixer.SFXVolume;
@@ -341,12 +336,7 @@ public static partial class MenuScene
             c.canvas = canvas;
             c.totalCoinsText = count;
             c.coinsaudio = coinAudio;
-            c.coinappearsound = sounds.CoinAppear;
-            c.coinarrivesound = sounds.CoinArrive;
-            c.popitemsoundsound = sounds.Pop;
-            c.wooshitemsoundsound = sounds.Whoosh;
-            c.coinarrive = HapticClip.Light;
-            c.coinpop = HapticClip.Light;
+            SceneParts.UseWalletFeedback(c, sounds);
         });
     }
 

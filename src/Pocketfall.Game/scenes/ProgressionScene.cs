@@ -52,12 +52,7 @@ public static class ProgressionScene
         var sounds = GameAssets.Sounds(host);
 
         var audio = scene.CreateObject("Audio");
-        var music = audio.AddComponent<AudioSource>();
-        music.Clip = sounds.MenuMusic;
-        music.Loop = true;
-        music.MixerGroup = AudioMixer.MusicVolume;
-        music.Volume = 0.45f;
-        music.PlayOnStart = true;
+        var music = SceneParts.Music(audio, sounds.MenuMusic, 0.45f);
         var sfx = audio.AddComponent<AudioSource>();
         sfx.MixerGroup = AudioMixer.SFXVolume;
 
@@ -161,12 +156,7 @@ public static class ProgressionScene
             c.canvas = canvas;
             c.totalCoinsText = coinCount;
             c.coinsaudio = sfx;
-            c.coinappearsound = sounds.CoinAppear;
-            c.coinarrivesound = sounds.CoinArrive;
-            c.popitemsoundsound = sounds.Pop;
-            c.wooshitemsoundsound = sounds.Whoosh;
-            c.coinarrive = HapticClip.Light;
-            c.coinpop = HapticClip.Light;
+            SceneParts.UseWalletFeedback(c, sounds);
             c.featuresbutton = close.RectTransform;
         });
 

@@ -29,12 +29,7 @@ public static class TutorialScene
         var sounds = GameAssets.Sounds(host);
 
         var audio = scene.CreateObject("Audio");
-        var music = audio.AddComponent<AudioSource>();
-        music.Clip = sounds.MenuMusic;
-        music.Loop = true;
-        music.MixerGroup = AudioMixer.MusicVolume;
-        music.Volume = 0.4f;
-        music.PlayOnStart = true;
+        var music = SceneParts.Music(audio, sounds.MenuMusic, 0.4f);
 
         var canvas = Ui.Canvas(scene, "TutorialCanvas");
         var root = canvas.GameObject;
