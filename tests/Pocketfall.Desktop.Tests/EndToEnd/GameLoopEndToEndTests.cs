@@ -141,8 +141,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
         Click(HomePlay);
         Settle();
         Shot("menu-tutorial");
-        Click(TutorialPlay);
-        cursor = WaitFor("Scene 'platform' loaded", cursor);
+        cursor = ClickUntil(TutorialPlay, "Scene 'platform' loaded", cursor);
         Settle();
         Shot("platform-name-prompt");
 
@@ -152,8 +151,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
         XTools.Run("xdotool", "type", "--delay", "60", "Tester4");
         Pause(0.3);
         Shot("platform-name-typed");
-        Click(NameContinue);
-        cursor = WaitFor("Platform display name set to 'Tester4'", cursor);
+        cursor = ClickUntil(NameContinue, "Platform display name set to 'Tester4'", cursor);
         Settle();
         Shot("platform-lobby");
 
@@ -163,15 +161,13 @@ public sealed class GameLoopEndToEndTests : IDisposable
         cursor = LeaveResults(ResultsContinue, "platform-results", cursor, "first");
         Settle();
         Shot("platform-results");
-        Click(PlatformResultsExit);
-        cursor = WaitFor("Scene 'menu' loaded", cursor);
+        cursor = ClickUntil(PlatformResultsExit, "Scene 'menu' loaded", cursor);
         Settle();
         Shot("menu-again");
 
         // Second leg: the tutorial is not shown again; Play goes straight to the platform, which
         // remembers the name.
-        Click(HomePlay);
-        cursor = WaitFor("Scene 'platform' loaded", cursor);
+        cursor = ClickUntil(HomePlay, "Scene 'platform' loaded", cursor);
         Settle();
         Shot("platform-lobby-again");
         Assert.DoesNotContain(Since(cursor), l => l.Contains("Platform display name set", StringComparison.Ordinal));
@@ -183,12 +179,10 @@ public sealed class GameLoopEndToEndTests : IDisposable
         cursor = LeaveResults(ResultsProgress, "progression", cursor, "second");
         Settle();
         Shot("progression");
-        Click(ProgressionClose);
-        cursor = WaitFor("Scene 'platform-results' loaded", cursor);
+        cursor = ClickUntil(ProgressionClose, "Scene 'platform-results' loaded", cursor);
         Settle();
         Shot("platform-results-after-progression");
-        Click(PlatformResultsExit);
-        cursor = WaitFor("Scene 'menu' loaded", cursor);
+        cursor = ClickUntil(PlatformResultsExit, "Scene 'menu' loaded", cursor);
         Shot("menu-at-the-end");
 
         string output = Output();
@@ -206,8 +200,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
     /// <summary>From the lobby: practice, matchmaking, a match with one real shot, ended by the clock, up to interactable results.</summary>
     private int PlayPracticeMatch(int cursor, string label)
     {
-        Click(LobbyPractice);
-        cursor = WaitFor("Scene 'matchmaking' loaded", cursor);
+        cursor = ClickUntil(LobbyPractice, "Scene 'matchmaking' loaded", cursor);
         Shot($"{label}-matchmaking");
         cursor = WaitFor("Scene 'match' loaded", cursor);
         Settle();
@@ -343,7 +336,34 @@ public sealed class GameLoopEndToEndTests : IDisposable
     private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Lets fades and pop-ins finish before the next press (they take well under a second).</summary>
-    private static void Settle() => Pause(1.0);
+    private static void Settle() => Pause(1.5);
+
+    /// <summary>
+    /// Presses a button and waits for the line its press logs; on a busy machine a press that lands
+    /// while a screen is still opening can be missed, so it presses again (at most five times, never
+    /// sooner than four seconds after the last press, long after any scene change it caused).
+    /// </summary>
+    private int ClickUntil((double X, double Y) button, string text, int cursor)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Click(button);
+            var waited = Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(4))
+            {
+                lock (_lines)
+                    for (int i = cursor; i < _lines.Count; i++)
+                        if (_lines[i].Contains(text, StringComparison.Ordinal))
+                        {
+                            _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  {text} (press {attempt})");
+                            return i + 1;
+                        }
+                if (_game!.HasExited) Assert.Fail($"the game exited ({_game.ExitCode}) while waiting for \"{text}\"\n{Output()}");
+                Thread.Sleep(100);
+            }
+            if (attempt == 5) return WaitFor(text, cursor);
+        }
+    }
 
     private (int X, int Y, int Width, int Height) FindWindow()
     {
