@@ -105,6 +105,7 @@ public sealed class MenuManager : Component
     /// <summary>Closes the first-launch onboarding layer (its button).</summary>
     public void CloseOnboarding()
     {
+        Log.Info("Onboarding closed");
         foreach (var group in new[] { Onboarding, Fakebg })
         {
             if (group is null) continue;
@@ -128,6 +129,7 @@ public sealed class MenuManager : Component
             PressPlayButton();
             return;
         }
+        Log.Info("First play: showing the tutorial");
         tutoo.showtutorial(tutoo.Tutorialcanvas);
         CloseButton?.GameObject.SetActive(false);
         if (PlayButton is not null)

@@ -133,12 +133,12 @@ public sealed class GameLoopEndToEndTests : IDisposable
         Assert.Equal(_window.Width * 16, _window.Height * 9);
         Settle();
         Shot("menu-onboarding");
-        Click(OnboardingStart);
+        cursor = ClickUntil(OnboardingStart, "Onboarding closed", cursor);
         Settle();
         Shot("menu-home");
 
         // Play: the first press shows the tutorial, whose play button opens the platform.
-        Click(HomePlay);
+        cursor = ClickUntil(HomePlay, "First play: showing the tutorial", cursor);
         Settle();
         Shot("menu-tutorial");
         cursor = ClickUntil(TutorialPlay, "Scene 'platform' loaded", cursor);
