@@ -16,7 +16,7 @@ public static class Soak
     {
         int shots = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 10_000;
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        int escaped = 0, unsettled = 0, matches = 0, played = 0;
+        int escaped = 0, unsettled = 0, strikerLeftInPocket = 0, matches = 0, played = 0;
         double simulated = 0;
         var watch = Stopwatch.StartNew();
         float limit = BoardMetrics.HalfSurface + 0.05f;
@@ -37,6 +37,8 @@ public static class Soak
                 bool settled = bot.Play(bot.RandomShot(), maxSeconds: 30f);
                 played++;
                 if (!settled) unsettled++;
+                // After a settled turn the striker is back on the baseline, never left in a pocket.
+                if (settled && !controller.GameHasEnded && !controller.strikerTransform!.GameObject.ActiveSelf) strikerLeftInPocket++;
                 foreach (var piece in runner.Scene.FindAll<CarromPiece>())
                 {
                     var p = piece.Transform.Position;
@@ -52,8 +54,8 @@ public static class Soak
             simulated += runner.Time.RealTime;
         }
         watch.Stop();
-        Console.WriteLine($"soak: {played} shots in {matches} matches, {escaped} bodies left the board, {unsettled} turns failed to settle");
+        Console.WriteLine($"soak: {played} shots in {matches} matches, {escaped} bodies left the board, {unsettled} turns failed to settle, {strikerLeftInPocket} turns ended with the striker still in a pocket");
         Console.WriteLine($"soak: {simulated:F0} s of play simulated in {watch.Elapsed.TotalSeconds:F1} s ({simulated / watch.Elapsed.TotalSeconds:F0}x real time)");
-        return escaped == 0 && unsettled == 0 ? 0 : 1;
+        return escaped == 0 && unsettled == 0 && strikerLeftInPocket == 0 ? 0 : 1;
     }
 }

@@ -78,6 +78,9 @@ public sealed partial class StrikerController
                     cinematicCamera!.ExitCinematicMode();
                 }
                 yield return Wait.Seconds(0.2f);
+                // A striker creeping below the stop speed can still sink in these last moments: then
+                // the pocket has already charged it, and it is brought back as a pocketed striker.
+                if (strikerScript is { isInHole: true }) continue;
                 if (!scoredThisTurn)
                 {
                     Log.Info("No piece scored this turn - applying striker penalty!");
