@@ -62,7 +62,7 @@ public sealed class Lifecycle
         // Children in order; a hook may reparent, so walk a snapshot.
         var children = obj.Children;
         if (children.Count == 0) return;
-        var snapshot = children.Count <= 8 ? children.ToArray() : children.ToArray();
+        var snapshot = children.ToArray();
         foreach (var child in snapshot)
             if (child.Parent == obj) RefreshTree(child);
     }
