@@ -58,13 +58,9 @@ public static class PlatformWidgets
     public static Button Button(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         Action onClick, Color? color = null, Color? textColor = null, float fontSize = 44)
     {
-        var sprite = Rounded(parent.Scene);
-        var image = Ui.Image(parent, name, sprite, anchor, position, size, color ?? PlatformStyle.Mint, sliced: true, raycast: true);
-        var button = image.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = Text(image.GameObject, "Label", text, Middle, Vector2.Zero, size, fontSize, textColor ?? PlatformStyle.Ink, bold: true);
-        label.RectTransform!.Stretch(12, 0, 12, 0);
-        button.OnClick.AddListener(onClick);
+        var button = Ui.Button(parent, name, Rounded(parent.Scene)!, text, anchor, position, size, fontSize,
+            textColor ?? PlatformStyle.Ink, onClick, color ?? PlatformStyle.Mint);
+        Caption(button)!.RectTransform!.Stretch(12, 0, 12, 0);
         return button;
     }
 

@@ -63,9 +63,9 @@ public static class Ui
     }
 
     public static Button Button(GameObject parent, string name, Sprite background, string text, Vector2 anchor, Vector2 position,
-        Vector2 size, float fontSize, Color textColor, Action? onClick = null)
+        Vector2 size, float fontSize, Color textColor, Action? onClick = null, Color? tint = null)
     {
-        var image = Image(parent, name, background, anchor, position, size, sliced: true, raycast: true);
+        var image = Image(parent, name, background, anchor, position, size, tint, sliced: true, raycast: true);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var label = Label(image.GameObject, "Label", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, textColor, bold: true);
