@@ -9,11 +9,8 @@ namespace Pocketfall.Game.Match;
 /// Board sounds and haptics: a click per collision (louder for harder hits), the pocket sound with
 /// a haptic pulse, and the lost-striker sound.
 /// </summary>
-public sealed class CarromSoundManager : Component
+public sealed class CarromSoundManager : SingleInstanceComponent<CarromSoundManager>
 {
-    private static CarromSoundManager? _instance;
-    public static CarromSoundManager? Instance => SingleInstance.Alive(_instance);
-
     public List<AudioClip> pieceCollisionSounds = new();
     public AudioClip? strikerCollisionSound;
     public float minCollisionVelocity = 0.5f;
@@ -28,19 +25,9 @@ public sealed class CarromSoundManager : Component
     public HapticPlayer? CollisionHapatic;
     public HapticPlayer? PottingHapatic;
 
-    protected override void OnCreated()
+    protected override void OnInstanceCreated()
     {
-        if (!SingleInstance.Claim(ref _instance, this))
-        {
-            GameObject.Destroy();
-            return;
-        }
         audioSource = GetComponent<AudioSource>();
-    }
-
-    protected override void OnDestroyed()
-    {
-        SingleInstance.Release(ref _instance, this);
     }
 
     /// <summary>The volume a collision at this speed plays at, or a negative number when it is silent.</summary>

@@ -15,11 +15,8 @@ public sealed record UIFont(bool Bold, float SizeScale = 1f);
 /// The four pocket multipliers: dealt from the platform's match random source at start, shown as
 /// "x{0}" labels above the pockets, rotated one pocket clockwise after every scoring turn.
 /// </summary>
-public sealed class HoleMultiplierManager : Component
+public sealed class HoleMultiplierManager : SingleInstanceComponent<HoleMultiplierManager>
 {
-    private static HoleMultiplierManager? _instance;
-    public static HoleMultiplierManager? Instance => SingleInstance.Alive(_instance);
-
     public Label?[] multiplierTexts = new Label?[4];
     public Transform?[] holePositions = new Transform?[4];
     public float multiplierOffsetY = 80f;
@@ -41,26 +38,20 @@ public sealed class HoleMultiplierManager : Component
     private readonly TweenBase?[] _fades = new TweenBase?[4];
     private Sequence? _rotation;
 
-    protected override void OnCreated()
+    protected override void OnInstanceCreated()
     {
-        if (!SingleInstance.Claim(ref _instance, this))
-        {
-            GameObject.Destroy();
-            return;
-        }
         mainCamera ??= Camera.Main(Scene);
         if (multiplierTexts.Length > 0 && multiplierTexts[0] is { } first) parentCanvas = first.GameObject.GetComponentInParent<Canvas>();
     }
 
     protected override void OnStarted() => InitializeMultipliers();
 
-    protected override void OnDestroyed()
+    protected override void OnInstanceDestroyed()
     {
         Host.Tweens.Kill(this);
         _rotation?.Kill();
         foreach (var label in multiplierTexts)
             if (label is not null) { Host.Tweens.Kill(label); Host.Tweens.Kill(label.Transform); }
-        SingleInstance.Release(ref _instance, this);
     }
 
     public void InitializeMultipliers()

@@ -13,11 +13,8 @@ namespace Pocketfall.Game.Match;
 /// and is counted into the display; it reaches <see cref="finalescore"/> when it lands, 1.5 s
 /// after it was made.
 /// </summary>
-public sealed class ScoreManager : Component
+public sealed class ScoreManager : SingleInstanceComponent<ScoreManager>
 {
-    private static ScoreManager? _instance;
-    public static ScoreManager? Instance => SingleInstance.Alive(_instance);
-
     public Canvas? uiCanvas;
     public Label? scorepanel;
     public GameObject? scoreTextTemplate;
@@ -29,21 +26,7 @@ public sealed class ScoreManager : Component
 
     private Tween? _countUp;
 
-    protected override void OnCreated()
-    {
-        if (!SingleInstance.Claim(ref _instance, this))
-        {
-            GameObject.Destroy();
-            return;
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        SingleInstance.Release(ref _instance, this);
-    }
-
-    public void Scoreshowup(int scoretopass, GameObject scoreorigin)
+        public void Scoreshowup(int scoretopass, GameObject scoreorigin)
     {
         isScoreAnimating = true;
         var camera = Camera.Main(Scene);

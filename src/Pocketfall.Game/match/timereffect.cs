@@ -14,11 +14,8 @@ namespace Pocketfall.Game.Match;
 /// warns at one minute and thirty seconds, ends the match at zero, plays the three endings and
 /// then opens the results; schedules reminders while the app is in the background.
 /// </summary>
-public sealed class timereffect : Component
+public sealed class timereffect : SingleInstanceComponent<timereffect>
 {
-    private static timereffect? _instance;
-    public static timereffect? Instance => SingleInstance.Alive(_instance);
-
     public float timeRemaining = 120f;
     public bool timerIsRunning;
     public Label? timeText;
@@ -48,21 +45,7 @@ public sealed class timereffect : Component
     private int _shownWhole = int.MinValue;
     private bool _shownMinutes;
 
-    protected override void OnCreated()
-    {
-        if (!SingleInstance.Claim(ref _instance, this))
-        {
-            GameObject.Destroy();
-            return;
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        SingleInstance.Release(ref _instance, this);
-    }
-
-    protected override void OnUpdate()
+        protected override void OnUpdate()
     {
         DisplayTime(timeRemaining);
         if (timerIsRunning)

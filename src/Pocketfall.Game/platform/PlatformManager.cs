@@ -9,13 +9,11 @@ namespace Pocketfall.Game.Platform;
 /// it, and runs the platform's per-frame work (the replay, the callbacks of an offline platform).
 /// A second manager (the start scene loaded again) removes itself.
 /// </summary>
-public sealed class PlatformManager : Component
+public sealed class PlatformManager : SingleInstanceComponent<PlatformManager>
 {
     /// <summary>Environment settings that set the fault options of demos: N submissions fail; the back end cannot be reached.</summary>
     public const string FailSubmissionsVariable = "POCKETFALL_PLATFORM_FAIL_SUBMISSIONS";
     public const string UnreachableVariable = "POCKETFALL_PLATFORM_UNREACHABLE";
-
-    public static PlatformManager? Instance { get; private set; }
 
     /// <summary>The next N score submissions fail (tests and demos of the game's retry).</summary>
     public int failSubmissions;
@@ -26,14 +24,8 @@ public sealed class PlatformManager : Component
 
     public ServicePlatform? Platform { get; private set; }
 
-    protected override void OnCreated()
+    protected override void OnInstanceCreated()
     {
-        if (Instance is not null && Instance != this && !Instance.IsDestroyed && Instance.Host == Host)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        Instance = this;
         if (GameObject.Parent is not null) GameObject.SetParent(null);
         GameObject.SurvivesSceneLoads = true;
 
@@ -60,19 +52,15 @@ public sealed class PlatformManager : Component
         if (Host.Services.Get<ITournamentPlatform>() is OfflinePlatform offline) offline.Pump();
     }
 
-    protected override void OnDestroyed()
+    protected override void OnInstanceDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-            Platform?.Replay.Close();
-        }
+        if (IsInstance) Platform?.Replay.Close();
     }
 
     /// <summary>The live manager, or a new one on a root object of the scene.</summary>
     public static PlatformManager Ensure(Scene scene)
     {
-        if (Instance is { IsDestroyed: false } live && live.Host == scene.Host) return live;
+        if (Instance is { } live && live.Host == scene.Host) return live;
         return scene.CreateObject("PlatformManager").AddComponent<PlatformManager>();
     }
 }

@@ -19,7 +19,7 @@ namespace Pocketfall.Game.Services;
 /// close comes first: the tapped card is not the screen's to destroy, it destroys itself when it
 /// lands, so the chosen effect always takes place.
 /// </summary>
-public sealed class PowerUpManager : Component
+public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
 {
     /// <summary>One power-up: its name, picture and effect (bound by <see cref="id"/> when the manager starts).</summary>
     public sealed class PowerUp
@@ -44,9 +44,6 @@ public sealed class PowerUpManager : Component
     }
 
     public const int AddPointsId = 0, ExtraStrikerId = 1, SuperAimId = 2, ClearBonusId = 3, ExtraTimeId = 4;
-
-    private static PowerUpManager? _instance;
-    public static PowerUpManager? Instance => SingleInstance.Alive(_instance);
 
     public List<PowerUp> allPowerUps = new();
     public FadingGroup? powerUpScreen;
@@ -79,21 +76,7 @@ public sealed class PowerUpManager : Component
     /// <summary>Raised when a chosen power-up has taken effect.</summary>
     public event Action<PowerUp>? Activated;
 
-    protected override void OnCreated()
-    {
-        if (!SingleInstance.Claim(ref _instance, this))
-        {
-            GameObject.Destroy();
-            return;
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        SingleInstance.Release(ref _instance, this);
-    }
-
-    protected override void OnStarted()
+        protected override void OnStarted()
     {
         strikk ??= Scene.Find<StrikerController>();
         if (powerUpScreen is not null) powerUpScreen.Alpha = 0f;

@@ -17,11 +17,8 @@ namespace Pocketfall.Game.Shell;
 /// Closing the panel hands both volumes to the tournament platform for its own screens. The first
 /// live panel is the single instance; the match timer opens it when the app loses focus.
 /// </summary>
-public sealed class SettingsManager : Component
+public sealed class SettingsManager : SingleInstanceComponent<SettingsManager>
 {
-    private static SettingsManager? _instance;
-    public static SettingsManager? Instance => SingleInstance.Alive(_instance);
-
     public FadingGroup? canvasgroup;
     public Transform? settingsimage;
     public Image? haptic;
@@ -48,9 +45,11 @@ public sealed class SettingsManager : Component
 
     public bool IsOpen => _open;
 
-    protected override void OnCreated()
+    // A second settings panel keeps working; it only does not take the class-wide claim.
+    protected override bool DestroyDuplicate => false;
+
+    protected override void OnInstanceCreated()
     {
-        SingleInstance.Claim(ref _instance, this);
         audioMixer ??= AudioSystem.MixerOf(Host);
         camhaptic ??= PlatformServices.HapticsOf(Host);
         displayMode ??= Host.Services.Get<IDisplayMode>();
@@ -85,8 +84,6 @@ public sealed class SettingsManager : Component
         fullscreenRow?.SetActive(displayMode is not null);
         ShowFullscreenState();
     }
-
-    protected override void OnDestroyed() => SingleInstance.Release(ref _instance, this);
 
     protected override void OnUpdate()
     {

@@ -1,0 +1,44 @@
+namespace Pocketfall.Engine.Core;
+
+/// <summary>
+/// A component with one class-wide instance: the first one created in a host claims
+/// <see cref="Instance"/>; a later one in the same host is a duplicate and, by default, destroys its
+/// object before any of its own set-up runs. The claim is released when the instance is destroyed.
+/// Subclasses put their set-up in <see cref="OnInstanceCreated"/> and their tear-down in
+/// <see cref="OnInstanceDestroyed"/>.
+/// </summary>
+public abstract class SingleInstanceComponent<T> : Component where T : SingleInstanceComponent<T>
+{
+    private static T? _instance;
+
+    /// <summary>The live instance, or null when none is alive.</summary>
+    public static T? Instance => SingleInstance.Alive(_instance);
+
+    /// <summary>False keeps a duplicate's object alive (it only loses the claim).</summary>
+    protected virtual bool DestroyDuplicate => true;
+
+    /// <summary>True once this component holds the claim.</summary>
+    protected bool IsInstance => ReferenceEquals(_instance, this);
+
+    protected internal sealed override void OnCreated()
+    {
+        if (!SingleInstance.Claim(ref _instance, (T)this) && DestroyDuplicate)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        OnInstanceCreated();
+    }
+
+    protected internal sealed override void OnDestroyed()
+    {
+        OnInstanceDestroyed();
+        SingleInstance.Release(ref _instance, (T)this);
+    }
+
+    /// <summary>Set-up, run once when the component is created and holds (or may keep) the claim.</summary>
+    protected virtual void OnInstanceCreated() { }
+
+    /// <summary>Tear-down, run when the component is destroyed, before the claim is released.</summary>
+    protected virtual void OnInstanceDestroyed() { }
+}
