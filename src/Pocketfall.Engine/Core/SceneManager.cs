@@ -6,7 +6,9 @@ public delegate void SceneBuilder(Scene scene);
 /// <summary>
 /// Loads scenes by build index or name. A load is applied at the end of the frame that asked for
 /// it: the old scene's objects are destroyed, except those marked to survive scene loads, which
-/// move into the new scene. An asynchronous load spreads over frames and reports progress.
+/// move into the new scene. An asynchronous load spreads over frames and reports progress. A load
+/// asked for while another is being applied (from a creation hook or a loaded handler) waits until
+/// that load has returned, so one scene is never built inside another.
 /// </summary>
 public sealed class SceneManager
 {
@@ -15,6 +17,7 @@ public sealed class SceneManager
     private readonly GameHost _host;
     private readonly Dictionary<int, (string name, SceneBuilder build)> _builders = new();
     private SceneLoadOperation? _pending;
+    private bool _applying;
 
     internal SceneManager(GameHost host)
     {
@@ -49,7 +52,7 @@ public sealed class SceneManager
             return;
         }
         _pending = new SceneLoadOperation(buildIndex, frames: 0);
-        if (!_host.InFrame) ApplyPending();
+        if (!_host.InFrame && !_applying) ApplyPending();
     }
 
     public void Load(string name)
@@ -92,7 +95,17 @@ public sealed class SceneManager
 
     private void ApplyPending()
     {
-        var op = _pending!;
+        _applying = true;
+        try { Apply(_pending!); }
+        finally { _applying = false; }
+
+        // A load asked for during that one: an immediate load outside a frame runs now, anything
+        // else waits for the end of the frame as usual.
+        if (_pending is { IsImmediate: true } && !_host.InFrame) ApplyPending();
+    }
+
+    private void Apply(SceneLoadOperation op)
+    {
         _pending = null;
         var (name, build) = _builders[op.BuildIndex];
         var old = Active;
@@ -147,6 +160,8 @@ public sealed class SceneLoadOperation
     public bool AllowActivation { get; set; } = true;
 
     public event Action<SceneLoadOperation>? Completed;
+
+    internal bool IsImmediate => _frames == 0;
 
     internal bool Tick()
     {

@@ -10,8 +10,62 @@ internal sealed class FixedCounter : Component
     protected internal override void OnFixedUpdate() { Steps++; SeenDelta = Time.DeltaTime; }
 }
 
+internal sealed class LoadOnCreate : Component
+{
+    public int Target;
+    protected internal override void OnCreated() => Scene.Host.Scenes.Load(Target);
+}
+
+internal sealed class OverloadedHooks : Component
+{
+    public int Updates;
+    protected internal override void OnUpdate() => Updates++;
+    public void OnUpdate(int times) => Updates += times;   // same name, not a hook
+}
+
 public class SceneAndTimeTests
 {
+    [Theory]
+    [InlineData(false)]   // the load asked for outside a frame
+    [InlineData(true)]    // the load asked for during a frame
+    public void A_load_asked_for_while_a_scene_is_built_waits_until_that_load_returns(bool inFrame)
+    {
+        var runner = new HeadlessRunner();
+        var built = new List<(string scene, string active)>();
+        var loaded = new List<string>();
+        runner.Host.Scenes.Register(0, "menu", scene => { built.Add(("menu", runner.Host.Scenes.Active.Name)); scene.CreateObject("menu ui"); });
+        runner.Host.Scenes.Register(1, "intro", scene =>
+        {
+            built.Add(("intro", runner.Host.Scenes.Active.Name));
+            scene.CreateObject("redirect").AddComponent<LoadOnCreate>().Target = 0;
+        });
+        runner.Host.Scenes.Loaded += s => loaded.Add($"{s.Name}:{runner.Host.Scenes.Active.Name}");
+        if (inFrame)
+        {
+            runner.Host.Scenes.Load(0);
+            runner.Scene.CreateObject("trigger").AddComponent<Recorder>().OnUpdateAction = r => { r.OnUpdateAction = null; runner.Host.Scenes.Load(1); };
+            built.Clear(); loaded.Clear();
+            runner.Step();   // intro is applied at the end of this frame; its redirect at the end of the next
+            runner.Step();
+        }
+        else runner.Host.Scenes.Load(1);
+
+        Assert.Equal(new[] { ("intro", "intro"), ("menu", "menu") }, built);
+        Assert.Equal(new[] { "intro:intro", "menu:menu" }, loaded);
+        Assert.Equal("menu", runner.Scene.Name);
+        Assert.Equal(new[] { "menu ui" }, runner.Scene.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void A_method_overloading_a_hook_name_neither_breaks_adding_nor_hides_the_hook()
+    {
+        var runner = new HeadlessRunner();
+        var c = runner.Scene.CreateObject("o").AddComponent<OverloadedHooks>();
+        runner.Step();
+        runner.Step();
+        Assert.Equal(2, c.Updates);
+    }
+
     [Fact]
     public void A_load_destroys_the_old_scene_but_keeps_survivors()
     {
