@@ -164,10 +164,35 @@ public static class Templates
                 foreach (var item in list) copy.Add(remap && item is not null ? CopyValue(item, item.GetType(), map) : item);
                 return copy;
             }
+            // Dictionaries and sets too: a clone that shared its template's would see every
+            // other clone's entries. The copy keeps the original's comparer.
+            case IDictionary dict when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                var args = value.GetType().GetGenericArguments();
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                bool remapKeys = IsReferenceList(args[0]), remapValues = IsReferenceList(args[1]);
+                foreach (DictionaryEntry e in dict)
+                    copy[remapKeys ? CopyValue(e.Key, e.Key.GetType(), map)! : e.Key] =
+                        remapValues && e.Value is not null ? CopyValue(e.Value, e.Value.GetType(), map) : e.Value;
+                return copy;
+            }
+            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
+            {
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                var copy = Activator.CreateInstance(value.GetType(), comparer)!;
+                var add = value.GetType().GetMethod("Add")!;
+                bool remap = IsReferenceList(value.GetType().GetGenericArguments()[0]);
+                foreach (var item in set) add.Invoke(copy, [remap && item is not null ? CopyValue(item, item.GetType(), map) : item]);
+                return copy;
+            }
             default:
                 return value;
         }
     }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
 
     private static bool IsReferenceList(Type element) =>
         typeof(GameObject).IsAssignableFrom(element) || typeof(Transform).IsAssignableFrom(element)

@@ -11,6 +11,8 @@ internal sealed class Card : Component
     public GameObject? Board;          // outside: must stay
     public List<GameObject> Parts = new();
     public int[] Numbers = { 1, 2, 3 };
+    public Dictionary<string, int> Counts = new(StringComparer.OrdinalIgnoreCase);
+    public HashSet<GameObject> Marked = new();
     public Action? Clicked;
     public int Clicks;
     public int CreatedCalls;
@@ -42,6 +44,9 @@ public class TemplateTests
             card.Parts.Add(icon);
             card.Parts.Add(board);
             card.Clicked = partner.Click;
+            card.Counts["red"] = 1;
+            card.Marked.Add(icon);
+            card.Marked.Add(board);
             template.SetActive(false);
         });
 
@@ -57,6 +62,11 @@ public class TemplateTests
         Assert.Equal(new[] { copyObj.Find("icon"), board }, copy.Parts);
         Assert.NotSame(card.Parts, copy.Parts);
         Assert.NotSame(card.Numbers, copy.Numbers);
+        copy.Counts["RED"]++;                       // its own dictionary, with the template's comparer
+        Assert.Equal(2, copy.Counts["red"]);
+        Assert.Equal(1, card.Counts["red"]);
+        Assert.NotSame(card.Marked, copy.Marked);
+        Assert.True(copy.Marked.SetEquals(new[] { copyObj.Find("icon")!, board }));
         Assert.Equal(new System.Numerics.Vector2(3, 4), copy.Icon!.Transform.LocalPosition);
         Assert.Same(board, copyObj.Parent);
 
