@@ -58,7 +58,10 @@ public class ShotAndTurnTests
         using var m = Board(FarPieces);
         var c = m.Controller;
         var r = m.Runner;
-        Assert.True(m.Bot.Play(new BotShot(0.5f, new Vector2(0, -0.6f)), maxSeconds: 0.1f) || true);
+        // Play gives up 0.1 s after the shot, long before the turn ends: the shot must be away.
+        Assert.False(m.Bot.Play(new BotShot(0.5f, new Vector2(0, -0.6f)), maxSeconds: 0.1f));
+        Assert.Equal(1, c.ShotCount);
+        Assert.True(c.TurnInProgress);
         double? stoppedAt = null, penaltyAt = null;
         while (penaltyAt is null && r.Time.Time < 20)
         {
