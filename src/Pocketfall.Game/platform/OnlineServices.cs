@@ -28,26 +28,14 @@ public sealed class OnlineServices
         _session = new ServiceSession(host, TokenFileName, "online game services");
     }
 
-    /// <summary>The client of the host that installed one last (what class-wide callers use).</summary>
-    public static OnlineServices? Current { get; private set; }
+    /// <summary>The host's client, made on first use.</summary>
+    public static OnlineServices Of(GameHost host) => host.Services.Get<OnlineServices>() ?? Install(host);
 
-    /// <summary>The host's client, made (and made current) on first use.</summary>
-    public static OnlineServices Of(GameHost host)
-    {
-        if (host.Services.Get<OnlineServices>() is { } existing)
-        {
-            Current = existing;
-            return existing;
-        }
-        return Install(host);
-    }
-
-    /// <summary>Registers a client for the host and makes it current (an existing one is kept).</summary>
+    /// <summary>Registers a client for the host (an existing one is kept).</summary>
     public static OnlineServices Install(GameHost host)
     {
         var client = host.Services.Get<OnlineServices>() ?? new OnlineServices(host);
         host.Services.Set(client);
-        Current = client;
         return client;
     }
 

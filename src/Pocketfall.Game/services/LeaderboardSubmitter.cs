@@ -1,3 +1,4 @@
+using Pocketfall.Engine.Core;
 using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Game.Services;
@@ -9,25 +10,26 @@ public static class LeaderboardSubmitter
     public const string LeaderboardId = "CarromLeaderboard";
 
     /// <summary>
-    /// Submits through the current online game services client (the one the desktop installed).
-    /// The caller does not wait for the task; its continuations run on the main thread.
+    /// Submits through the host's online game services client (the one the desktop installed);
+    /// without one nothing is sent. The caller does not wait for the task; its continuations run on
+    /// the main thread, where the client delivers its results.
     /// </summary>
-    public static Task SubmitScoreAsync(int score, string playerName) =>
-        OnlineServices.Current is { } services ? SubmitScoreAsync(services, score, playerName) : Task.CompletedTask;
+    public static Task SubmitScoreAsync(GameHost host, int score, string playerName) =>
+        host.Services.Get<OnlineServices>() is { } services ? SubmitScoreAsync(services, score, playerName) : Task.CompletedTask;
 
     public static async Task SubmitScoreAsync(OnlineServices services, int score, string playerName)
     {
         var log = services.Host.Log;
         try
         {
-            if (!services.IsInitialized) await services.InitializeAsync().ConfigureAwait(false);
-            if (!services.IsSignedIn) await services.SignInAnonymouslyAsync().ConfigureAwait(false);
+            if (!services.IsInitialized) await services.InitializeAsync();
+            if (!services.IsSignedIn) await services.SignInAnonymouslyAsync();
             if (!string.IsNullOrEmpty(playerName))
             {
-                try { await services.UpdatePlayerNameAsync(playerName).ConfigureAwait(false); }
+                try { await services.UpdatePlayerNameAsync(playerName); }
                 catch (Exception e) { log.Warning("[Nimbo] Failed to set player name: " + e.Message); }
             }
-            var entry = await services.AddPlayerScoreAsync(LeaderboardId, score).ConfigureAwait(false);
+            var entry = await services.AddPlayerScoreAsync(LeaderboardId, score);
             log.Info(string.Format("[Nimbo] Score submitted: {0}, rank {1}", entry.Score, entry.Rank));
             log.Info("[Nimbo] Leaderboard entry player name: " + entry.PlayerName);
         }

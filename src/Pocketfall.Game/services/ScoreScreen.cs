@@ -217,7 +217,7 @@ public sealed class ScoreScreen : Component
         Platform.SubmitScore(text, OnSuccess, OnFailure);
         Log.Info("Sending Score to Vantor is : " + text);
         string name = Platform.CurrentPlayer?.DisplayName ?? "";
-        _ = LeaderboardSubmitter.SubmitScoreAsync(FinalScore, name);
+        _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
     }
 
     public void OnSuccess()

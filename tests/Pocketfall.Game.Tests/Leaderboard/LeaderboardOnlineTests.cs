@@ -57,7 +57,7 @@ public sealed class LeaderboardOnlineTests
 
         // The player submits as the results screen does: the platform name, then the score.
         var nimbo = OnlineServices.Of(runner.Host);
-        runner.Await(LeaderboardSubmitter.SubmitScoreAsync(5000, "Me#7"));
+        runner.Await(LeaderboardSubmitter.SubmitScoreAsync(runner.Host, 5000, "Me#7"));
         Assert.True(runner.Logged("[Nimbo] Score submitted: 5000, rank 0", LogLevel.Info));
         Assert.True(runner.Logged("[Nimbo] Leaderboard entry player name: Me#7", LogLevel.Info));
 
@@ -108,7 +108,7 @@ public sealed class LeaderboardOnlineTests
     {
         await using var services = await LiveServices.StartAsync();
         var runner = Net.Runner(services.BaseAddress);
-        runner.Await(LeaderboardSubmitter.SubmitScoreAsync(7000, "Ana"));
+        runner.Await(LeaderboardSubmitter.SubmitScoreAsync(runner.Host, 7000, "Ana"));
         await AddPlayersAsync(services.BaseAddress, Enumerable.Range(0, 40).Select(i => ($"Z{i}", i < 20 ? 8000L + i : 100L + i)));
 
         var top = OpenScreen(runner);
