@@ -34,6 +34,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            GameObject?.Scene?.Host.AssertMainThread(nameof(Enabled));
             if (_enabled == value) return;
             _enabled = value;
             GameObject?.Scene?.Host.Lifecycle.Refresh(this);

@@ -60,6 +60,24 @@ public sealed class GameHost
     public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
     public bool RethrowHookExceptions { get; set; }
+
+    /// <summary>The thread that made the host: the only one that may change objects, tweens and scenes.</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public bool IsOnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>
+    /// Debug builds throw when a structural call (add a component, activate, parent, destroy, enable,
+    /// start a tween, load a scene) comes from another thread; background work posts to
+    /// <see cref="MainThread"/> instead.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public void AssertMainThread(string operation)
+    {
+        if (!IsOnMainThread)
+            throw new InvalidOperationException(
+                $"{operation} was called on thread {Environment.CurrentManagedThreadId}; the game runs on thread {MainThreadId}");
+    }
     public bool InFrame { get; private set; }
     public bool QuitRequested { get; private set; }
 

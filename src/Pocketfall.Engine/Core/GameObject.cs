@@ -52,6 +52,7 @@ public sealed class GameObject
 
     public void SetActive(bool active)
     {
+        Scene.Host.AssertMainThread(nameof(SetActive));
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
         Scene.Host.Lifecycle.RefreshTree(this);
@@ -62,6 +63,7 @@ public sealed class GameObject
     /// <summary>Moves this object under another parent (or to the scene root), keeping its local values.</summary>
     public void SetParent(GameObject? parent, int siblingIndex = -1)
     {
+        Scene.Host.AssertMainThread(nameof(SetParent));
         if (parent == _parent) { if (siblingIndex >= 0) SetSiblingIndex(siblingIndex); return; }
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot be its own ancestor");
@@ -109,6 +111,7 @@ public sealed class GameObject
 
     public Component AddComponent(Component component)
     {
+        Scene.Host.AssertMainThread(nameof(AddComponent));
         AttachWithoutHooks(component);
         Scene.Host.Lifecycle.Refresh(component);
         return component;
@@ -184,7 +187,11 @@ public sealed class GameObject
     }
 
     /// <summary>Queues this object and its subtree for destruction at the end of the frame (or after a delay of game time).</summary>
-    public void Destroy(float delay = 0f) => Scene.Host.Lifecycle.DestroyObject(this, delay);
+    public void Destroy(float delay = 0f)
+    {
+        Scene.Host.AssertMainThread(nameof(Destroy));
+        Scene.Host.Lifecycle.DestroyObject(this, delay);
+    }
 
     internal void DetachFromParent()
     {

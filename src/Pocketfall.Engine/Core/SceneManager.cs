@@ -46,6 +46,7 @@ public sealed class SceneManager
     /// <summary>Loads at the end of this frame (at once when called outside a frame).</summary>
     public void Load(int buildIndex)
     {
+        _host.AssertMainThread("Loading a scene");
         if (!_builders.ContainsKey(buildIndex))
         {
             _host.Log.Error($"No scene is registered with build index {buildIndex}");
@@ -65,6 +66,7 @@ public sealed class SceneManager
     /// <summary>Loads over a few frames; poll the operation's progress and completion.</summary>
     public SceneLoadOperation LoadAsync(int buildIndex, int frames = 3)
     {
+        _host.AssertMainThread("Loading a scene");
         var op = new SceneLoadOperation(buildIndex, Math.Max(1, frames));
         if (!_builders.ContainsKey(buildIndex))
         {

@@ -77,6 +77,7 @@ public sealed class TweenManager
 
     private T Add<T>(T tween) where T : TweenBase
     {
+        _host.AssertMainThread("Starting a tween");
         (_updating ? _pending : _active).Add(tween);
         _live++;
         if (tween.Target is { } target)

@@ -135,3 +135,31 @@ public class SceneAndTimeTests
         Assert.Equal(runner.Time.MaximumDeltaTime, runner.Time.UnscaledDeltaTime);
     }
 }
+
+#if DEBUG
+public class MainThreadCheckTests
+{
+    [Fact]
+    public void Structural_calls_from_another_thread_throw_in_debug_builds()
+    {
+        var runner = new HeadlessRunner();
+        var obj = runner.Scene.CreateObject("o");
+        var calls = new (string name, Action call)[]
+        {
+            ("add component", () => obj.AddComponent<Recorder>()),
+            ("activate", () => obj.SetActive(false)),
+            ("destroy", () => obj.Destroy()),
+            ("load", () => runner.Host.Scenes.Load(0)),
+        };
+        foreach (var (name, call) in calls)
+        {
+            Exception? error = null;
+            var thread = new Thread(() => error = Record.Exception(call));
+            thread.Start();
+            thread.Join();
+            Assert.True(error is InvalidOperationException, $"{name}: {error}");
+        }
+        obj.AddComponent<Recorder>();   // on the main thread: fine
+    }
+}
+#endif

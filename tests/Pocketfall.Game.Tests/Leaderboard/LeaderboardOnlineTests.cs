@@ -63,7 +63,7 @@ public sealed class LeaderboardOnlineTests
 
         // 44 players above, 55 below; every fifth one has never chosen a name.
         var others = Enumerable.Range(0, 99).Select(i => (name: i % 5 == 4 ? "" : $"P{i:00}#{i}", score: i < 44 ? 9000L - i * 10 : 4000L - i)).ToList();
-        await AddPlayersAsync(services.BaseAddress, others);
+        runner.Await(AddPlayersAsync(services.BaseAddress, others));
 
         var top = OpenScreen(runner);
 
@@ -109,7 +109,7 @@ public sealed class LeaderboardOnlineTests
         await using var services = await LiveServices.StartAsync();
         var runner = Net.Runner(services.BaseAddress);
         runner.Await(LeaderboardSubmitter.SubmitScoreAsync(runner.Host, 7000, "Ana"));
-        await AddPlayersAsync(services.BaseAddress, Enumerable.Range(0, 40).Select(i => ($"Z{i}", i < 20 ? 8000L + i : 100L + i)));
+        runner.Await(AddPlayersAsync(services.BaseAddress, Enumerable.Range(0, 40).Select(i => ($"Z{i}", i < 20 ? 8000L + i : 100L + i))));
 
         var top = OpenScreen(runner);
 
