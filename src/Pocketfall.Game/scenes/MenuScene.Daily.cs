@@ -42,7 +42,7 @@ public static partial class MenuScene
     }
 
     private static Action LockPopupFor(MenuParts parts, GameArt art, string flag) => () =>
-        parts.Scene.Find<LockPopup>()?.Show(UnlockHints.FeatureName(flag), UnlockHints.For(flag, art.Chests));
+        parts.Scene.Find<LockPopup>(includeInactive: true)?.Show(UnlockHints.FeatureName(flag), UnlockHints.For(flag, art.Chests));
 
     private static Action RefreshLock(Button menuButton) => () => menuButton.GetComponent<FeatureLock>()?.Refresh();
 
