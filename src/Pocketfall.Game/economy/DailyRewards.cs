@@ -253,6 +253,9 @@ public sealed class DailyRewards : Component
         _pendingMilestone = IsMilestone(totalDaysLogged % MilestonePeriod);
 
         if (claimButton is not null) claimButton.Interactable = false;
+        // The claimed day stops glowing at once; the buttons are refreshed when the star lands.
+        daypartices?.SetActive(false);
+        daypartices = null;
         var notifications = PlatformAccess.Notifications(Host);
         notifications.CancelAll();
         SendDailyPrizesNotif();

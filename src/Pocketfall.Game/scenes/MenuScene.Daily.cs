@@ -208,7 +208,7 @@ public static partial class MenuScene
 
         var layerObj = Ui.Stretch(root, "DailySpin");
         var layer = layerObj.AddComponent<FadingGroup>();
-        Dim(layerObj, "Dim", 0.9f);
+        Dim(layerObj, "Dim", 0.94f);
         var rays = Ui.Image(layerObj, "Rays", art.Rays, Middle, new Vector2(0, 160), new Vector2(1300, 1300), Palette.Purple.WithAlpha(0.35f));
         rays.GameObject.AddComponent<UiSpin>().degreesPerSecond = 8f;
         var ribbon = Ui.Image(layerObj, "Ribbon", daily.RibbonSpin, Middle, new Vector2(0, 760), new Vector2(820, 191));
