@@ -122,6 +122,18 @@ public static class DailyContent
         return chests;
     }
 
+    /// <summary>Each milestone chest's rewards with no animation (the screen went before the chest could open).</summary>
+    public static List<Action?> MilestoneGrantsNow(GameHost host, CoinManager coins)
+    {
+        var grants = new List<Action?>(Milestones.Length);
+        foreach (var m in Milestones)
+        {
+            var milestone = m;
+            grants.Add(() => GrantNow(host, coins, milestone.Coins, milestone.Cover, milestone.Background));
+        }
+        return grants;
+    }
+
     private static void GrantAnimated(GameHost host, GameArt art, CoinManager coins, int amount, int cover, int background)
     {
         if (amount > 0) coins.createfromcenter(amount);

@@ -60,6 +60,8 @@ public sealed class DailyRewards : Component
 
     /// <summary>Entry d - 1 grants day d's reward with no animation; used when the screen goes while the star flies.</summary>
     public List<Action?> dayGrantsNow = new();
+    /// <summary>Entry i grants milestone chest i's rewards with no animation, for the same case.</summary>
+    public List<Action?> milestoneGrantsNow = new();
     /// <summary>The server-time host; empty asks the services' own address.</summary>
     public string? serverTimeHost;
     /// <summary>Runs once the feature is unlocked (the menu hides the button's lock).</summary>
@@ -71,12 +73,15 @@ public sealed class DailyRewards : Component
     private int _pendingDay = -1;
     private bool _pendingMilestone;
     private long _shownSeconds = long.MinValue;
+    private Action? _onQuit;
 
     /// <summary>Whether the day's reward of the last claim is still waiting for the star to land.</summary>
     public bool RewardInFlight => _pendingDay >= 0;
 
     protected override void OnStarted()
     {
+        _onQuit = GrantRewardInFlight;
+        Host.Quitting += _onQuit;
         dailyrewardsenabled = Host.Store.IsUnlocked(PlayerDataKeys.DailyRewardsEnabled);
         if (dailyrewardsenabled) StartFetch();
         else if (dailyrewardsbutton is not null) dailyrewardsbutton.Sprite = LockedSprite;
@@ -84,13 +89,29 @@ public sealed class DailyRewards : Component
 
     protected override void OnDestroyed()
     {
-        // Leaving while the star flies: the claim is saved, so its reward is given now.
+        if (_onQuit is not null) Host.Quitting -= _onQuit;
+        GrantRewardInFlight();
+    }
+
+    /// <summary>The screen (or the app) goes while the star flies: the claim is saved, so its reward and milestone are given now.</summary>
+    private void GrantRewardInFlight()
+    {
         if (_pendingDay < 0) return;
         int day = _pendingDay;
         _pendingDay = -1;
         Log.Info($"Day {day + 1} reward granted as the screen closed");
         if (day < dayGrantsNow.Count) dayGrantsNow[day]?.Invoke();
-        if (_pendingMilestone) Log.Warning("The milestone chest of this claim was not opened: the screen closed first");
+        if (!_pendingMilestone) return;
+        _pendingMilestone = false;
+        int chest = MilestoneChestIndex(totalDaysLogged % MilestonePeriod);
+        if (chest >= 0 && chest < milestoneGrantsNow.Count) milestoneGrantsNow[chest]?.Invoke();
+    }
+
+    /// <summary>The chest a claim count (mod 30) opens: 8, 15, 22 and 30 open chests 0 to 3; -1 for none.</summary>
+    public int MilestoneChestIndex(int day)
+    {
+        if (Array.IndexOf(MilestoneDays, day) >= 0) return day switch { 8 => 0, 15 => 1, 22 => 2, _ => -1 };
+        return day == 0 && Array.IndexOf(MilestoneDays, MilestonePeriod) >= 0 ? 3 : -1;
     }
 
     private void StartFetch() =>
@@ -122,6 +143,12 @@ public sealed class DailyRewards : Component
     public void Load()
     {
         currentDay = Host.Store.GetInt(PlayerDataKeys.CurrentDay, 1);
+        if (currentDay is < 1 or > 7)
+        {
+            // A day outside the week would stop the calendar for good; the streak starts again instead.
+            Log.Warning($"Stored \"{PlayerDataKeys.CurrentDay}\" = {currentDay} is not a day of the week; the calendar starts again at day 1");
+            currentDay = 1;
+        }
         totalDaysLogged = Host.Store.GetInt(PlayerDataKeys.TotalDaysLogged, 0);
         if (DateTimeText.TryReadPacked(Host.Store, PlayerDataKeys.LastClaimTime, out var last))
         {

@@ -52,9 +52,12 @@ public sealed class SpinnerButton : Component
     private bool _clickAttached;
     private Action<WheelPiece>? _freeHandler, _rewardedHandler;
     private bool _prizePending;
+    private Action? _onQuit;
 
     protected override void OnStarted()
     {
+        _onQuit = GrantPrizeInFlight;
+        Host.Quitting += _onQuit;
         spinsenabled = Host.Store.IsUnlocked(PlayerDataKeys.SpinsEnabled);
         if (spinsenabled) StartFetch();
         else if (spinnermenubutton is not null) spinnermenubutton.Sprite = Lockedsprite;
@@ -62,13 +65,17 @@ public sealed class SpinnerButton : Component
 
     protected override void OnDestroyed()
     {
-        // The screen goes while the wheel still turns: the spin is spent, so its prize is kept.
-        if (_prizePending && pickerWheel?.ChosenPiece is { } piece)
-        {
-            _prizePending = false;
-            Log.Info("Spin prize granted as the screen closed: " + piece.Label + " " + piece.Amount.ToString(CultureInfo.InvariantCulture));
-            GrantWithoutAnimation(piece);
-        }
+        if (_onQuit is not null) Host.Quitting -= _onQuit;
+        GrantPrizeInFlight();
+    }
+
+    /// <summary>The screen (or the app) goes while the wheel still turns: the spin is spent, so its prize is kept.</summary>
+    private void GrantPrizeInFlight()
+    {
+        if (!_prizePending || pickerWheel?.ChosenPiece is not { } piece) return;
+        _prizePending = false;
+        Log.Info("Spin prize granted as the screen closed: " + piece.Label + " " + piece.Amount.ToString(CultureInfo.InvariantCulture));
+        GrantWithoutAnimation(piece);
     }
 
     private void StartFetch() =>

@@ -171,6 +171,7 @@ public static partial class MenuScene
             d.chests = DailyContent.MilestoneChests(scene.Host, art, daily, coins);
             d.dayEvents = events;
             d.dayGrantsNow = now;
+            d.milestoneGrantsNow = DailyContent.MilestoneGrantsNow(scene.Host, coins);
             d.dailyaudio = audio;
             d.claimrewardsound = sounds.ItemAppear;
             d.dailypanel = layer;

@@ -163,13 +163,15 @@ public class DailyRewardsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_days_reward_is_granted_once_even_when_the_menu_is_left_while_the_star_flies(bool leaveEarly)
+    [InlineData(false, false, 3)]
+    [InlineData(true, false, 3)]
+    [InlineData(true, true, 3)]
+    [InlineData(true, false, 7)]
+    public async Task A_days_reward_is_granted_once_even_when_the_menu_is_left_while_the_star_flies(bool leaveEarly, bool quit, int totalBefore)
     {
         await using var server = await ServerClock.StartAsync(Evening);
         using var f = new DailyFixture(server.BaseAddress, deviceUtc: Evening);
-        f.StoreClaim(Evening.AddDays(-1).ToLocalTime(), currentDay: 7, total: 3);
+        f.StoreClaim(Evening.AddDays(-1).ToLocalTime(), currentDay: 7, total: totalBefore);
         f.Store.SetInt(PlayerDataKeys.TotalCoins, 40);
         f.LoadMenu();
         f.Runner.Step();
@@ -179,6 +181,7 @@ public class DailyRewardsTests
         {
             f.Runner.RunSeconds(0.4f);
             Assert.True(f.Daily.RewardInFlight);
+            if (quit) f.Host.NotifyQuitting();
             f.LeaveMenu();
         }
         else
@@ -188,10 +191,30 @@ public class DailyRewardsTests
             f.LeaveMenu();
         }
         f.Runner.RunSeconds(2f);
-        Assert.Equal(40 + day7.Coins, f.Store.GetInt(PlayerDataKeys.TotalCoins));
+        // The 8th claim's chest goes with it when the screen closes first.
+        var chest = totalBefore == 7 ? DailyContent.Milestones[0] : default;
+        Assert.Equal(40 + day7.Coins + chest.Coins, f.Store.GetInt(PlayerDataKeys.TotalCoins));
         Assert.Equal(1, f.Store.GetInt(PlayerDataKeys.CardBought(day7.Cover)));
         Assert.Equal(day7.Cover, f.Store.GetInt(PlayerDataKeys.SelectedCardCover));
+        if (totalBefore == 7) Assert.Equal(1, f.Store.GetInt(PlayerDataKeys.BGBought(chest.Background)));
         Assert.Equal(leaveEarly, f.Runner.Logged("Day 7 reward granted as the screen closed"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public async Task A_stored_day_outside_the_week_starts_the_calendar_again(int stored)
+    {
+        await using var server = await ServerClock.StartAsync(Evening);
+        using var f = new DailyFixture(server.BaseAddress, deviceUtc: Evening);
+        f.StoreClaim(Evening.AddDays(-1).ToLocalTime(), currentDay: stored, total: 5);
+        f.LoadMenu();
+        f.Runner.Step();
+        Assert.Equal(1, f.Daily.currentDay);
+        Assert.True(f.Runner.Logged("is not a day of the week", LogLevel.Warning));
+        Assert.Equal(DailyRewards.ClaimAvailable, f.Timer);
+        f.Daily.ClaimReward();
+        Assert.Equal(2, f.Store.GetInt(PlayerDataKeys.CurrentDay));
     }
 
     [Fact]
