@@ -263,14 +263,16 @@ public static partial class MenuScene
         spin.RectTransform.AnchoredPosition = new Vector2(0, -450);
         var spinLabel = spin.GameObject.Find("Label")!.GetComponent<Label>()!;
         var shineObj = Ui.Rect(spin.GameObject, "Shine", Middle, Vector2.Zero, new Vector2(760, 150));
-        var band = Ui.Image(shineObj, "Band", art.SoftCircle, Middle, Vector2.Zero, new Vector2(150, 150), Color.White.WithAlpha(0f));
+        var band = Ui.Image(shineObj, "Band", art.SoftCircle, Middle, Vector2.Zero, new Vector2(100, 175), Color.White.WithAlpha(0f));
         band.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        band.RectTransform.LocalRotation = -22f;
         shineObj.AddComponent<UiShine>(s =>
         {
             s.band = band;
-            s.width = 620f;
+            s.width = 680f;
+            s.peakAlpha = 0.8f;
         });
-        shineObj.SetActive(false);
+        // On until the first check says a spin is not ready (a player who never spun keeps it).
 
         var extra = TextButton(layerObj, "ExtraSpin", art, art.ButtonSecondary, art.Video, "Free spin", Middle, new Vector2(0, -620), new Vector2(480, 120), 44, null);
         extra.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
