@@ -52,6 +52,7 @@ public sealed class SpinnerButton : Component
     private bool _clickAttached;
     private Action<WheelPiece>? _freeHandler, _rewardedHandler;
     private bool _prizePending;
+    private bool _rewardedWaiting;
     private Action? _onQuit;
 
     protected override void OnStarted()
@@ -189,6 +190,8 @@ public sealed class SpinnerButton : Component
     /// <summary>The extra spin button: asks the ads manager for a rewarded video (reward type 2).</summary>
     public void FreeSpin()
     {
+        // An ad watched while the wheel turns would pay for a spin that cannot start.
+        if (pickerWheel is { IsSpinning: true }) return;
         if (Host.Services.Get<IRewardedVideoOffers>() is not { } ads)
         {
             Log.Warning("AdsManager instance is null! FreeSpin cannot proceed.");
@@ -200,7 +203,14 @@ public sealed class SpinnerButton : Component
     /// <summary>The rewarded video paid out: one spin that leaves the free spin's countdown alone.</summary>
     public void RewardedSpin()
     {
-        if (pickerWheel is null || pickerWheel.IsSpinning) return;
+        if (pickerWheel is null) return;
+        if (pickerWheel.IsSpinning)
+        {
+            // Paid for while another spin runs: it follows that spin instead of being lost.
+            _rewardedWaiting = true;
+            if (Freespinbutton is not null) Freespinbutton.Interactable = false;
+            return;
+        }
         _rewardedHandler ??= piece => HandlePrize(piece, rewarded: true);
         StartWheel(_rewardedHandler);
         if (Freespinbutton is not null) Freespinbutton.Interactable = false;
@@ -238,6 +248,12 @@ public sealed class SpinnerButton : Component
                 UnlockBG(piece.Amount);
                 if (piece.Icon is not null) cooos?.DecalFeatureUnlock(piece.Icon);
                 break;
+        }
+        if (_rewardedWaiting)
+        {
+            _rewardedWaiting = false;
+            RewardedSpin();
+            return;
         }
         hidedailyspins();
         if (rewarded && Freespinbutton is not null) Freespinbutton.Interactable = true;

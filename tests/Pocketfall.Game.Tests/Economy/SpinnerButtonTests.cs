@@ -148,6 +148,33 @@ public class SpinnerButtonTests
     }
 
     [Fact]
+    public async Task An_ad_spin_paid_while_the_wheel_turns_follows_that_spin()
+    {
+        await using var server = await ServerClock.StartAsync(Morning);
+        using var f = new DailyFixture(server.BaseAddress, deviceUtc: Morning);
+        f.Store.SetInt(PlayerDataKeys.TotalCoins, 10);
+        f.LoadMenu();
+        var spinner = f.Spinner;
+        var ads = new PayingAds(_ => { });
+        f.Host.Services.Set<IRewardedVideoOffers>(ads);
+        spinner.showdailyspins();
+        f.Runner.RunSeconds(0.6f);
+        var piece = Rig(spinner, "Coins");
+        spinner.FreeDailySpin();
+        f.Runner.RunSeconds(1f);
+        // No ad is offered while the wheel turns; one that pays out anyway waits for the wheel.
+        spinner.FreeSpin();
+        Assert.Empty(ads.Asked);
+        spinner.RewardedSpin();
+        Assert.True(f.Runner.RunUntil(() => f.Runner.LogCapture.Entries.Count(e => e.Message.Contains("<b>Label:</b>")) == 2, 20f));
+        Assert.True(f.Runner.RunUntil(() => !spinner.pickerWheel!.IsSpinning, 1f));
+        f.Runner.RunSeconds(4f);
+        Assert.Equal(10 + 2 * piece.Amount, f.Store.GetInt(PlayerDataKeys.TotalCoins));
+        Assert.True(spinner.Freespinbutton!.Interactable);
+        Assert.False(spinner.IsOpen);
+    }
+
+    [Fact]
     public async Task Leaving_the_menu_while_the_wheel_turns_keeps_the_prize()
     {
         await using var server = await ServerClock.StartAsync(Morning);
