@@ -74,7 +74,10 @@ public sealed class ServiceHost : IAsyncDisposable
             });
 
             app = builder.Build();
-            var api = new ServiceApi(database, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
+            var leaderboards = database.Read(Leaderboards.Load);
+            log(ServiceLogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Leaderboard index built: {leaderboards.LoadedEntries} entries in {leaderboards.LoadTime.TotalMilliseconds:F0} ms"));
+            var api = new ServiceApi(database, leaderboards, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
             api.Map(app);
             await app.StartAsync(ct);
 

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Pocketfall.Services.Storage;
+
+/// <summary>
+/// Every leaderboard's index and the names of the players on them, in memory. The database stays
+/// the durable store: the index is built from it at start and then follows each committed write,
+/// so a crash between a commit and the index update cannot leave a wrong rank (the next start
+/// reads the commit). Updates carry the write's time stamp and only a newer one replaces an older,
+/// so writes that finish in any order leave the same state.
+/// </summary>
+internal sealed class Leaderboards
+{
+    readonly ConcurrentDictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names = new(StringComparer.Ordinal);
+    long _namesGeneration;
+
+    /// <summary>How long the last <see cref="Load"/> took and how many entries it read.</summary>
+    public TimeSpan LoadTime { get; private set; }
+    public long LoadedEntries { get; private set; }
+
+    /// <summary>Reads every board from the database, in standing order.</summary>
+    public static Leaderboards Load(SqliteConnection connection)
+    {
+        var watch = Stopwatch.StartNew();
+        var boards = new Leaderboards();
+        using (var names = connection.CreateCommand())
+        {
+            names.CommandText = """
+                SELECT p.id, p.name FROM players p
+                WHERE EXISTS (SELECT 1 FROM leaderboard_entries e WHERE e.player_id = p.id)
+                """;
+            using var reader = names.ExecuteReader();
+            while (reader.Read()) boards._names[reader.GetString(0)] = (reader.GetString(1), 0);
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT DISTINCT board FROM leaderboard_entries";
+        var boardNames = new List<string>();
+        using (var reader = command.ExecuteReader())
+            while (reader.Read()) boardNames.Add(reader.GetString(0));
+
+        long total = 0;
+        foreach (var board in boardNames)
+        {
+            using var entries = connection.CreateCommand();
+            entries.CommandText = """
+                SELECT score, reached_at, player_id FROM leaderboard_entries
+                WHERE board = $board ORDER BY score DESC, reached_at ASC, player_id ASC
+                """;
+            entries.Parameters.AddWithValue("$board", board);
+            var index = BoardIndex.FromSorted(Read(entries));
+            total += index.Count;
+            boards._boards[board] = index;
+        }
+        boards.LoadTime = watch.Elapsed;
+        boards.LoadedEntries = total;
+        return boards;
+
+        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries)
+        {
+            using var reader = entries.ExecuteReader();
+            while (reader.Read()) yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
+        }
+    }
+
+    public BoardIndex Board(string board) => _boards.GetOrAdd(board, static _ => new BoardIndex());
+
+    public BoardIndex? Existing(string board) => _boards.TryGetValue(board, out var index) ? index : null;
+
+    /// <summary>Moves on whenever a listed player's name changes (names show in every top list).</summary>
+    public long NamesGeneration => Interlocked.Read(ref _namesGeneration);
+
+    /// <summary>Records a committed score and the player's name as that commit saw it.</summary>
+    public bool Offer(string board, string playerId, string name, long score, long reachedAt)
+    {
+        SetName(playerId, name, reachedAt);
+        return Board(board).Offer(playerId, score, reachedAt);
+    }
+
+    /// <summary>Records a committed name change; stamps order it against other writes of the same player.</summary>
+    public void NameChanged(string playerId, string name, long stamp) => SetName(playerId, name, stamp);
+
+    public string NameOf(string playerId) => _names.TryGetValue(playerId, out var entry) ? entry.Name : "";
+
+    // Every change is kept, listed or not yet: a submission that read the name before a later
+    // change may finish after it, and must not bring the old name back.
+    void SetName(string playerId, string name, long stamp)
+    {
+        while (true)
+        {
+            if (_names.TryGetValue(playerId, out var current))
+            {
+                if (current.Stamp >= stamp) return;
+                if (_names.TryUpdate(playerId, (name, stamp), current))
+                {
+                    if (current.Name != name) Interlocked.Increment(ref _namesGeneration);
+                    return;
+                }
+            }
+            else if (_names.TryAdd(playerId, (name, stamp))) return;
+        }
+    }
+}
