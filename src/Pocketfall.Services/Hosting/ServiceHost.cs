@@ -76,7 +76,7 @@ public sealed class ServiceHost : IAsyncDisposable
             app = builder.Build();
             var leaderboards = database.Read(Leaderboards.Load);
             log(ServiceLogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Leaderboard index built: {leaderboards.LoadedEntries} entries in {leaderboards.LoadTime.TotalMilliseconds:F0} ms"));
+                $"Leaderboard index built: {leaderboards.LoadedEntries} entries in {leaderboards.LoadTime.TotalMilliseconds:F0} ms ({leaderboards.LoadCpuTime.TotalMilliseconds:F0} ms of processor time)"));
             var api = new ServiceApi(database, leaderboards, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
             api.Map(app);
             await app.StartAsync(ct);

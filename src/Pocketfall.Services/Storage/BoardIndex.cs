@@ -34,9 +34,11 @@ internal sealed class BoardIndex
 
     readonly object _lock = new();
     readonly List<List<Key>> _blocks = [];
-    readonly Dictionary<string, Key> _byPlayer = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Key> _byPlayer;
     int[] _tree = [0];   // Fenwick tree over block sizes, 1-based
     long _generation;
+
+    public BoardIndex(int capacity = 0) => _byPlayer = new Dictionary<string, Key>(capacity, StringComparer.Ordinal);
 
     public int Count { get { lock (_lock) return _byPlayer.Count; } }
 
@@ -47,9 +49,9 @@ internal sealed class BoardIndex
     /// Builds the index from entries already in standing order (as the database's rank index reads
     /// them), in one pass: no comparisons beyond a check of the order.
     /// </summary>
-    public static BoardIndex FromSorted(IEnumerable<Key> sorted)
+    public static BoardIndex FromSorted(IEnumerable<Key> sorted, int expectedCount = 0)
     {
-        var index = new BoardIndex();
+        var index = new BoardIndex(expectedCount);
         List<Key>? block = null;
         Key? previous = null;
         foreach (var key in sorted)

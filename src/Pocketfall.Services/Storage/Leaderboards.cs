@@ -14,28 +14,31 @@ namespace Pocketfall.Services.Storage;
 internal sealed class Leaderboards
 {
     readonly ConcurrentDictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names;
     long _namesGeneration;
+
+    public Leaderboards(int expectedPlayers = 0) =>
+        _names = new(Environment.ProcessorCount, Math.Max(31, expectedPlayers), StringComparer.Ordinal);
 
     /// <summary>How long the last <see cref="Load"/> took and how many entries it read.</summary>
     public TimeSpan LoadTime { get; private set; }
+    /// <summary>The processor time of the whole process meanwhile (on a busy machine, closer to the cost than the wall time).</summary>
+    public TimeSpan LoadCpuTime { get; private set; }
     public long LoadedEntries { get; private set; }
 
     /// <summary>Reads every board from the database, in standing order.</summary>
     public static Leaderboards Load(SqliteConnection connection)
     {
         var watch = Stopwatch.StartNew();
-        var boards = new Leaderboards();
-        using (var names = connection.CreateCommand())
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        // Sized up front: a million entries rehashed step by step would cost more than reading them.
+        long entryCount;
+        using (var count = connection.CreateCommand())
         {
-            names.CommandText = """
-                SELECT p.id, p.name FROM players p
-                WHERE EXISTS (SELECT 1 FROM leaderboard_entries e WHERE e.player_id = p.id)
-                """;
-            using var reader = names.ExecuteReader();
-            while (reader.Read()) boards._names[reader.GetString(0)] = (reader.GetString(1), 0);
+            count.CommandText = "SELECT COUNT(*) FROM leaderboard_entries";
+            entryCount = (long)count.ExecuteScalar()!;
         }
-
+        var boards = new Leaderboards((int)Math.Min(entryCount, int.MaxValue / 2));
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT DISTINCT board FROM leaderboard_entries";
         var boardNames = new List<string>();
@@ -51,18 +54,39 @@ internal sealed class Leaderboards
                 WHERE board = $board ORDER BY score DESC, reached_at ASC, player_id ASC
                 """;
             entries.Parameters.AddWithValue("$board", board);
-            var index = BoardIndex.FromSorted(Read(entries));
+            using var sizeOf = connection.CreateCommand();
+            sizeOf.CommandText = "SELECT COUNT(*) FROM leaderboard_entries WHERE board = $board";
+            sizeOf.Parameters.AddWithValue("$board", board);
+            var index = BoardIndex.FromSorted(Read(entries, boards._names), (int)(long)sizeOf.ExecuteScalar()!);
             total += index.Count;
             boards._boards[board] = index;
         }
+        // Names in one scan of the players in key order: far cheaper than a lookup per entry.
+        using (var names = connection.CreateCommand())
+        {
+            names.CommandText = "SELECT id, name FROM players WHERE name <> ''";
+            using var reader = names.ExecuteReader();
+            var listed = boards._names;
+            while (reader.Read())
+            {
+                var id = reader.GetString(0);
+                if (listed.ContainsKey(id)) listed[id] = (reader.GetString(1), 0);
+            }
+        }
         boards.LoadTime = watch.Elapsed;
+        boards.LoadCpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         boards.LoadedEntries = total;
         return boards;
 
-        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries)
+        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries, ConcurrentDictionary<string, (string, long)> names)
         {
             using var reader = entries.ExecuteReader();
-            while (reader.Read()) yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
+            while (reader.Read())
+            {
+                var player = reader.GetString(2);
+                names.TryAdd(player, ("", 0));
+                yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), player);
+            }
         }
     }
 
