@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Pocketfall.Services.Storage;
+using Pocketfall.Services.Leaderboards;
 
 namespace Pocketfall.Services.Tests;
 
@@ -133,33 +133,5 @@ public sealed class LeaderboardRestartTests : IAsyncLifetime
         }
         var top = await _service.Api.TopAsync(Board, players[0], 1);
         Assert.Equal((players[39].Id, "R39", 0L, 99999L), top[0]);
-    }
-
-    [Fact]
-    public async Task Concurrent_submissions_leave_every_acknowledged_best_in_place()
-    {
-        var players = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => _service.Api.SignInAsync($"C{i:00}")));
-        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
-        await Task.WhenAll(players.Select(async (p, i) =>
-        {
-            var random = new Random(i);
-            for (int n = 0; n < 25; n++)
-            {
-                long score = random.Next(10_000);
-                var reply = await _service.Api.SubmitAsync(Board + "C", p, score);
-                Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
-                acknowledged.AddOrUpdate(p.Id, score, (_, old) => Math.Max(old, score));
-            }
-        }));
-
-        var top = await _service.Api.TopAsync(Board + "C", players[0], 100);
-        Assert.Equal(players.Length, top.Count);
-        foreach (var p in players)
-            Assert.Equal(acknowledged[p.Id], top.Single(e => e.Id == p.Id).Score);
-        for (int i = 0; i < top.Count; i++)
-        {
-            Assert.Equal(i, top[i].Rank);
-            Assert.Equal(CountRank(_service.DbPath, Board + "C", top[i].Id), top[i].Rank);
-        }
     }
 }

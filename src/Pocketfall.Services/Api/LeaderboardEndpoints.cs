@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Pocketfall.Services.Http;
-using Pocketfall.Services.Storage;
+using Pocketfall.Services.Leaderboards;
 
 namespace Pocketfall.Services.Api;
 
@@ -39,12 +39,10 @@ internal sealed partial class ServiceApi
             nameQuery.Parameters.AddWithValue("$player", caller.PlayerId);
             return (at, nameQuery.ExecuteScalar() as string ?? "");
         });
-        // Committed: the index follows. An offer that does not beat the stored best changes nothing,
-        // just as the upsert did not.
-        leaderboards.Offer(board, caller.PlayerId, name, score, stamp);
-        var entry = EntryOf(board, caller.PlayerId)
-            ?? throw new InvalidOperationException("A leaderboard entry was not found right after it was written.");
-        await JsonResponses.Write(context, StatusCodes.Status200OK, entry, ServiceJson.Default.LeaderboardEntry);
+        // Committed: the standing order follows. An offer that does not beat the stored best changes
+        // nothing, just as the upsert did not.
+        var standing = await leaderboards.OfferAsync(board, caller.PlayerId, name, score, stamp);
+        await JsonResponses.Write(context, StatusCodes.Status200OK, ToEntry(standing), ServiceJson.Default.LeaderboardEntry);
     }
 
     const int MaxCachedTops = 1024;
@@ -61,23 +59,26 @@ internal sealed partial class ServiceApi
         sessions.Require(context);
         var board = Input.Board(context.GetRouteValue("board"));
         var limit = Input.Limit(context.Request.Query);
-        var index = leaderboards.Existing(board);
-        long scores = index?.Generation ?? -1, names = leaderboards.NamesGeneration;
-        if (_topCache.TryGetValue((board, limit), out var cached) && cached.Scores == scores && cached.Names == names)
+        var version = leaderboards.Version(board);
+        if (version is { } v && _topCache.TryGetValue((board, limit), out var cached) && cached.Scores == v.Scores && cached.Names == v.Names)
         {
             await JsonResponses.Write(context, StatusCodes.Status200OK, cached.Json);
             return;
         }
-        var keys = new List<BoardIndex.Key>(limit);
-        index?.Top(limit, keys);
-        var entries = new List<LeaderboardEntry>(keys.Count);
-        foreach (var key in keys)
-            entries.Add(new LeaderboardEntry(key.PlayerId, leaderboards.NameOf(key.PlayerId), entries.Count, key.Score));
+        var standings = await leaderboards.TopAsync(board, limit);
+        var entries = new List<LeaderboardEntry>(standings.Count);
+        foreach (var standing in standings)
+            entries.Add(ToEntry(standing));
         var json = JsonSerializer.SerializeToUtf8Bytes(new LeaderboardTop(entries), ServiceJson.Default.LeaderboardTop);
+        if (version is not { } stamp)
+        {
+            await JsonResponses.Write(context, StatusCodes.Status200OK, json);
+            return;
+        }
         // Counting locks the whole dictionary, so it is done only when a new key would be added.
         if (!_topCache.ContainsKey((board, limit)) && _topCache.Count >= MaxCachedTops)
             _topCache.Clear();
-        _topCache[(board, limit)] = (scores, names, json);
+        _topCache[(board, limit)] = (stamp.Scores, stamp.Names, json);
         await JsonResponses.Write(context, StatusCodes.Status200OK, json);
     }
 
@@ -86,12 +87,9 @@ internal sealed partial class ServiceApi
     {
         var caller = sessions.Require(context);
         var board = Input.Board(context.GetRouteValue("board"));
-        var entry = EntryOf(board, caller.PlayerId) ?? throw ApiException.NotFound("no score on this leaderboard");
-        await JsonResponses.Write(context, StatusCodes.Status200OK, entry, ServiceJson.Default.LeaderboardEntry);
+        var standing = await leaderboards.FindAsync(board, caller.PlayerId) ?? throw ApiException.NotFound("no score on this leaderboard");
+        await JsonResponses.Write(context, StatusCodes.Status200OK, ToEntry(standing), ServiceJson.Default.LeaderboardEntry);
     }
 
-    LeaderboardEntry? EntryOf(string board, string playerId) =>
-        leaderboards.Existing(board)?.Find(playerId) is { } found
-            ? new LeaderboardEntry(playerId, leaderboards.NameOf(playerId), found.Rank, found.Score)
-            : null;
+    static LeaderboardEntry ToEntry(BoardStanding standing) => new(standing.PlayerId, standing.Name, standing.Rank, standing.Score);
 }

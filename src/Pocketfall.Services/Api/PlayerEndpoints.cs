@@ -73,7 +73,7 @@ internal sealed partial class ServiceApi
             update.ExecuteNonQuery();
             return write.NextStamp();
         });
-        leaderboards.NameChanged(caller.PlayerId, name, stamp); // names show in every top list
+        await leaderboards.NameChangedAsync(caller.PlayerId, name, stamp); // names show in every top list
         var player = ReadPlayer(caller.PlayerId);
         await JsonResponses.Write(context, StatusCodes.Status200OK, ToResponse(context, player), ServiceJson.Default.PlayerResponse);
     }

@@ -1,4 +1,4 @@
-namespace Pocketfall.Services.Storage;
+namespace Pocketfall.Services.Leaderboards;
 
 /// <summary>
 /// One leaderboard's standing order, kept in memory so that a rank, an own entry and a top list

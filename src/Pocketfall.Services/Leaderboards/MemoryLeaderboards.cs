@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
-namespace Pocketfall.Services.Storage;
+namespace Pocketfall.Services.Leaderboards;
 
 /// <summary>
 /// Every leaderboard's index and the names of the players on them, in memory. The database stays
@@ -11,13 +11,13 @@ namespace Pocketfall.Services.Storage;
 /// reads the commit). Updates carry the write's time stamp and only a newer one replaces an older,
 /// so writes that finish in any order leave the same state.
 /// </summary>
-internal sealed class Leaderboards
+internal sealed class MemoryLeaderboards : ILeaderboardStore
 {
     readonly ConcurrentDictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names;
     long _namesGeneration;
 
-    public Leaderboards(int expectedPlayers = 0) =>
+    public MemoryLeaderboards(int expectedPlayers = 0) =>
         _names = new(Environment.ProcessorCount, Math.Max(31, expectedPlayers), StringComparer.Ordinal);
 
     /// <summary>How long the last <see cref="Load"/> took and how many entries it read.</summary>
@@ -27,7 +27,7 @@ internal sealed class Leaderboards
     public long LoadedEntries { get; private set; }
 
     /// <summary>Reads every board from the database, in standing order.</summary>
-    public static Leaderboards Load(SqliteConnection connection)
+    public static MemoryLeaderboards Load(SqliteConnection connection)
     {
         var watch = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -38,7 +38,7 @@ internal sealed class Leaderboards
             count.CommandText = "SELECT COUNT(*) FROM leaderboard_entries";
             entryCount = (long)count.ExecuteScalar()!;
         }
-        var boards = new Leaderboards((int)Math.Min(entryCount, int.MaxValue / 2));
+        var boards = new MemoryLeaderboards((int)Math.Min(entryCount, int.MaxValue / 2));
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT DISTINCT board FROM leaderboard_entries";
         var boardNames = new List<string>();
@@ -108,6 +108,39 @@ internal sealed class Leaderboards
     public void NameChanged(string playerId, string name, long stamp) => SetName(playerId, name, stamp);
 
     public string NameOf(string playerId) => _names.TryGetValue(playerId, out var entry) ? entry.Name : "";
+
+    // ---- the store's face -------------------------------------------------------------------
+
+    public ValueTask<BoardStanding> OfferAsync(string board, string playerId, string name, long score, long stamp)
+    {
+        Offer(board, playerId, name, score, stamp);
+        return ValueTask.FromResult(StandingOf(board, playerId)
+            ?? throw new InvalidOperationException("A leaderboard entry was not found right after it was written."));
+    }
+
+    public ValueTask<BoardStanding?> FindAsync(string board, string playerId) => ValueTask.FromResult(StandingOf(board, playerId));
+
+    public ValueTask<IReadOnlyList<BoardStanding>> TopAsync(string board, int limit)
+    {
+        var keys = new List<BoardIndex.Key>(Math.Min(limit, 1024));
+        Existing(board)?.Top(limit, keys);
+        var list = new List<BoardStanding>(keys.Count);
+        foreach (var key in keys) list.Add(new BoardStanding(key.PlayerId, NameOf(key.PlayerId), list.Count, key.Score));
+        return ValueTask.FromResult<IReadOnlyList<BoardStanding>>(list);
+    }
+
+    public ValueTask NameChangedAsync(string playerId, string name, long stamp)
+    {
+        NameChanged(playerId, name, stamp);
+        return ValueTask.CompletedTask;
+    }
+
+    public (long Scores, long Names)? Version(string board) => (Existing(board)?.Generation ?? -1, NamesGeneration);
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    BoardStanding? StandingOf(string board, string playerId) =>
+        Existing(board)?.Find(playerId) is { } found ? new BoardStanding(playerId, NameOf(playerId), found.Rank, found.Score) : null;
 
     // Every change is kept, listed or not yet: a submission that read the name before a later
     // change may finish after it, and must not bring the old name back.
