@@ -10,22 +10,23 @@ namespace Pocketfall.Benchmarks.Services;
 
 /// <summary>
 /// HTTP load against the services over loopback:
-/// <c>load --target time|submit|me|top30|rebuild [--entries N] [--alongside N] [--seconds N] [--concurrency N] [--warmup N] [--url URL]</c>.
+/// <c>load --target time|submit|me|top30|rebuild [--entries N] [--alongside N] [--leaderboard redis://HOST:PORT] [--seconds N] [--concurrency N] [--warmup N] [--url URL]</c>.
 /// Without --url the services start inside this process on a temporary database (rate limits
 /// raised so the limiter's bookkeeping runs but never refuses), whose board is first seeded with
 /// --entries entries (100,000 by default). --alongside N sends N score submissions per second from
 /// other players while the measured requests run. Each of the N workers keeps one request in
 /// flight at a time. Prints requests per second and the p50 / p99 latency of the measured window
 /// (warm-up excluded). The rebuild target seeds the board, then times how long a start takes to
-/// build the leaderboard index from it.
+/// build the leaderboard index from it. --leaderboard keeps the boards in that Redis (seeded from the
+/// same file; the Redis should be empty and private to the test).
 /// </summary>
 public static class LoadGenerator
 {
     const string Board = "CarromLeaderboard";
 
-    const string Usage = "usage: load --target time|submit|me|top30|rebuild [--entries N (100000; 1000000 for rebuild)] [--alongside N submissions/s (0)] [--seconds N (10)] [--concurrency N (64)] [--warmup N (2)] [--url http://127.0.0.1:PORT]";
+    const string Usage = "usage: load --target time|submit|me|top30|rebuild [--entries N (100000; 1000000 for rebuild)] [--alongside N submissions/s (0)] [--leaderboard redis://HOST:PORT] [--seconds N (10)] [--concurrency N (64)] [--warmup N (2)] [--url http://127.0.0.1:PORT]";
 
-    sealed record Settings(string Target, int Seconds, int Concurrency, int Warmup, Uri? Url, int Entries, int Alongside);
+    sealed record Settings(string Target, int Seconds, int Concurrency, int Warmup, Uri? Url, int Entries, int Alongside, Uri? Leaderboard);
 
     public static int Run(string[] args)
     {
@@ -42,7 +43,7 @@ public static class LoadGenerator
     {
         string? target = null;
         int seconds = 10, concurrency = 64, warmup = 2, entries = -1, alongside = 0;
-        Uri? url = null;
+        Uri? url = null, leaderboard = null;
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -60,6 +61,9 @@ public static class LoadGenerator
                 case "--warmup" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out warmup) && warmup is >= 0 and <= 60:
                 case "--entries" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out entries) && entries is >= 0 and <= 10_000_000:
                 case "--alongside" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out alongside) && alongside is >= 0 and <= 100_000:
+                    i++;
+                    break;
+                case "--leaderboard" when Uri.TryCreate(value, UriKind.Absolute, out leaderboard) && leaderboard.Scheme == "redis":
                     i++;
                     break;
                 case "--url" when Uri.TryCreate(value, UriKind.Absolute, out url) && url.Scheme == Uri.UriSchemeHttp:
@@ -86,7 +90,7 @@ public static class LoadGenerator
             error = "--target rebuild starts its own services (no --url)";
             return null;
         }
-        return new Settings(target, seconds, concurrency, warmup, url, entries, alongside);
+        return new Settings(target, seconds, concurrency, warmup, url, entries, alongside, leaderboard);
     }
 
     static async Task<int> RunAsync(Settings settings)
@@ -106,9 +110,16 @@ public static class LoadGenerator
             }
             if (settings.Target == "rebuild")
                 return await RebuildAsync(db, folder, settings.Entries);
+            if (settings.Leaderboard is { } redis && settings.Target != "time" && settings.Entries > 0)
+            {
+                var redisWatch = Stopwatch.StartNew();
+                await ServiceSeeding.SeedRedisLeaderboardAsync(db, Board, redis);
+                Console.WriteLine($"copied the board into Redis in {redisWatch.Elapsed.TotalSeconds:F2} s");
+            }
             host = await ServiceHost.StartAsync(new ServiceHostOptions
             {
                 DbPath = db,
+                LeaderboardUrl = settings.Leaderboard,
                 TokenRequestsPerSecond = 1e9,
                 TokenBurst = int.MaxValue,
                 SignInsPerSecond = 1e9,
@@ -153,7 +164,7 @@ public static class LoadGenerator
                 alongside = Task.Run(() => SubmitAlongsideAsync(http, others, settings.Alongside, c => alongsideSent = c, stopAlongside.Token));
             }
 
-            Console.WriteLine($"target={settings.Target} url={baseAddress} ({(host is null ? "external" : "in-process")}) entries={settings.Entries:N0} alongside={settings.Alongside}/s concurrency={settings.Concurrency} warmup={settings.Warmup}s seconds={settings.Seconds}");
+            Console.WriteLine($"target={settings.Target} url={baseAddress} ({(host is null ? "external" : "in-process")}) entries={settings.Entries:N0} leaderboards={(settings.Leaderboard is null ? "memory" : "redis")} alongside={settings.Alongside}/s concurrency={settings.Concurrency} warmup={settings.Warmup}s seconds={settings.Seconds}");
             if (settings.Warmup > 0)
                 await RunWindowAsync(workers, TimeSpan.FromSeconds(settings.Warmup));
             foreach (var worker in workers)

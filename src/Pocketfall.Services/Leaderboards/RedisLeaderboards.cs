@@ -103,6 +103,26 @@ internal sealed class RedisLeaderboards : ILeaderboardStore
         return list;
     }
 
+    /// <summary>
+    /// Loads standings already in order (best first) into an empty board in pipelined batches,
+    /// numbering them as if they had arrived in that order (load tests).
+    /// </summary>
+    public async Task SeedAsync(string board, IEnumerable<(string PlayerId, string Name, long Score)> ordered)
+    {
+        var key = Board(board);
+        long n = 0;
+        var pending = new List<Task>(2048);
+        foreach (var (player, name, score) in ordered)
+        {
+            n++;
+            pending.Add(_db.SortedSetAddAsync(key, player, score * Shift + (Shift - 1 - n)));
+            pending.Add(_db.HashSetAsync(Names, player, name));
+            if (pending.Count >= 2048) { await Task.WhenAll(pending); pending.Clear(); }
+        }
+        await Task.WhenAll(pending);
+        await _db.StringSetAsync(Sequence(board), n);
+    }
+
     public async ValueTask NameChangedAsync(string playerId, string name, long stamp) =>
         await _db.HashSetAsync(Names, playerId, name);
 
