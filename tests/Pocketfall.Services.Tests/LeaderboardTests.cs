@@ -2,7 +2,8 @@ using System.Net;
 
 namespace Pocketfall.Services.Tests;
 
-public sealed class LeaderboardTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+/// <summary>The leaderboard endpoints, run against each place the standing order can live.</summary>
+public abstract class LeaderboardEndpointTests(ServiceFixture service)
 {
     readonly ApiClient _api = service.Api;
 
@@ -107,4 +108,39 @@ public sealed class LeaderboardTests(ServiceFixture service) : IClassFixture<Ser
         else
             Assert.Equal("limit must be a whole number from 1 to 100", reply.Error);
     }
+
+    [Fact]
+    public async Task Concurrent_submissions_leave_every_acknowledged_best_in_place()
+    {
+        var board = NewBoard();
+        var players = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => _api.SignInAsync($"C{i:00}")));
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            var random = new Random(i);
+            for (int n = 0; n < 25; n++)
+            {
+                long score = random.Next(10_000);
+                var reply = await _api.SubmitAsync(board, p, score);
+                Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
+                acknowledged.AddOrUpdate(p.Id, score, (_, old) => Math.Max(old, score));
+            }
+        }));
+
+        var top = await _api.TopAsync(board, players[0], 100);
+        Assert.Equal(players.Length, top.Count);
+        foreach (var p in players)
+            Assert.Equal(acknowledged[p.Id], top.Single(e => e.Id == p.Id).Score);
+        Assert.Equal(Enumerable.Range(0, top.Count).Select(i => (long)i), top.Select(e => e.Rank));
+        Assert.Equal(top.Select(e => e.Score).OrderDescending(), top.Select(e => e.Score));
+        foreach (var p in players.Take(8))
+        {
+            var mine = await _api.GetAsync($"/leaderboards/{board}/scores/me", p.Token);
+            Assert.Equal(top.Single(e => e.Id == p.Id).Rank, mine.Json.GetProperty("rank").GetInt64());
+        }
+    }
 }
+
+public sealed class LeaderboardTests(ServiceFixture service) : LeaderboardEndpointTests(service), IClassFixture<ServiceFixture>;
+
+public sealed class RedisLeaderboardTests(RedisServiceFixture service) : LeaderboardEndpointTests(service), IClassFixture<RedisServiceFixture>;

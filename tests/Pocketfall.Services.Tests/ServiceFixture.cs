@@ -37,9 +37,9 @@ public class ServiceFixture : IAsyncLifetime
         await Host.StopAsync();
     }
 
-    public Task InitializeAsync() => StartAsync();
+    public virtual Task InitializeAsync() => StartAsync();
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         await StopAsync();
         Directory.Delete(Folder, recursive: true);

@@ -10,20 +10,23 @@ namespace Pocketfall.Benchmarks.Services;
 
 /// <summary>
 /// HTTP load against the services over loopback:
-/// <c>load --target time|submit|top30 [--seconds N] [--concurrency N] [--warmup N] [--url URL]</c>.
+/// <c>load --target time|submit|me|top30|rebuild [--entries N] [--alongside N] [--leaderboard redis://HOST:PORT] [--seconds N] [--concurrency N] [--warmup N] [--url URL]</c>.
 /// Without --url the services start inside this process on a temporary database (rate limits
-/// raised so the limiter's bookkeeping runs but never refuses); for top30 the board is first
-/// seeded with 100,000 entries. Each of the N workers keeps one request in flight at a time.
-/// Prints requests per second and the p50 / p99 latency of the measured window (warm-up excluded).
+/// raised so the limiter's bookkeeping runs but never refuses), whose board is first seeded with
+/// --entries entries (100,000 by default). --alongside N sends N score submissions per second from
+/// other players while the measured requests run. Each of the N workers keeps one request in
+/// flight at a time. Prints requests per second and the p50 / p99 latency of the measured window
+/// (warm-up excluded). The rebuild target seeds the board, then times how long a start takes to
+/// build the leaderboard index from it. --leaderboard keeps the boards in that Redis (seeded from the
+/// same file; the Redis should be empty and private to the test).
 /// </summary>
 public static class LoadGenerator
 {
     const string Board = "CarromLeaderboard";
-    const int SeedEntries = 100_000;
 
-    const string Usage = "usage: load --target time|submit|top30 [--seconds N (10)] [--concurrency N (64)] [--warmup N (2)] [--url http://127.0.0.1:PORT]";
+    const string Usage = "usage: load --target time|submit|me|top30|rebuild [--entries N (100000; 1000000 for rebuild)] [--alongside N submissions/s (0)] [--leaderboard redis://HOST:PORT] [--seconds N (10)] [--concurrency N (64)] [--warmup N (2)] [--url http://127.0.0.1:PORT]";
 
-    sealed record Settings(string Target, int Seconds, int Concurrency, int Warmup, Uri? Url);
+    sealed record Settings(string Target, int Seconds, int Concurrency, int Warmup, Uri? Url, int Entries, int Alongside, Uri? Leaderboard);
 
     public static int Run(string[] args)
     {
@@ -39,8 +42,8 @@ public static class LoadGenerator
     static Settings? Parse(string[] args, out string? error)
     {
         string? target = null;
-        int seconds = 10, concurrency = 64, warmup = 2;
-        Uri? url = null;
+        int seconds = 10, concurrency = 64, warmup = 2, entries = -1, alongside = 0;
+        Uri? url = null, leaderboard = null;
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -49,13 +52,18 @@ public static class LoadGenerator
             {
                 case "--help" or "-h":
                     return null;
-                case "--target" when value is "time" or "submit" or "top30":
+                case "--target" when value is "time" or "submit" or "me" or "top30" or "rebuild":
                     target = value;
                     i++;
                     break;
                 case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seconds) && seconds is >= 1 and <= 600:
                 case "--concurrency" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out concurrency) && concurrency is >= 1 and <= 1024:
                 case "--warmup" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out warmup) && warmup is >= 0 and <= 60:
+                case "--entries" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out entries) && entries is >= 0 and <= 10_000_000:
+                case "--alongside" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out alongside) && alongside is >= 0 and <= 100_000:
+                    i++;
+                    break;
+                case "--leaderboard" when Uri.TryCreate(value, UriKind.Absolute, out leaderboard) && leaderboard.Scheme == "redis":
                     i++;
                     break;
                 case "--url" when Uri.TryCreate(value, UriKind.Absolute, out url) && url.Scheme == Uri.UriSchemeHttp:
@@ -76,7 +84,13 @@ public static class LoadGenerator
             error = "--target is required";
             return null;
         }
-        return new Settings(target, seconds, concurrency, warmup, url);
+        if (entries < 0) entries = target == "rebuild" ? 1_000_000 : 100_000;
+        if (target == "rebuild" && url is not null)
+        {
+            error = "--target rebuild starts its own services (no --url)";
+            return null;
+        }
+        return new Settings(target, seconds, concurrency, warmup, url, entries, alongside, leaderboard);
     }
 
     static async Task<int> RunAsync(Settings settings)
@@ -88,15 +102,24 @@ public static class LoadGenerator
         {
             folder = Path.Combine(Path.GetTempPath(), "pocketfall-load-" + Guid.NewGuid().ToString("N"));
             var db = Path.Combine(folder, "services.db");
-            if (settings.Target == "top30")
+            if (settings.Target != "time" && settings.Entries > 0)
             {
                 var seedWatch = Stopwatch.StartNew();
-                ServiceSeeding.SeedLeaderboard(db, Board, SeedEntries);
-                Console.WriteLine($"seeded {SeedEntries:N0} entries into {Board} in {seedWatch.Elapsed.TotalSeconds:F2} s");
+                ServiceSeeding.SeedLeaderboard(db, Board, settings.Entries);
+                Console.WriteLine($"seeded {settings.Entries:N0} entries into {Board} in {seedWatch.Elapsed.TotalSeconds:F2} s");
+            }
+            if (settings.Target == "rebuild")
+                return await RebuildAsync(db, folder, settings.Entries);
+            if (settings.Leaderboard is { } redis && settings.Target != "time" && settings.Entries > 0)
+            {
+                var redisWatch = Stopwatch.StartNew();
+                await ServiceSeeding.SeedRedisLeaderboardAsync(db, Board, redis);
+                Console.WriteLine($"copied the board into Redis in {redisWatch.Elapsed.TotalSeconds:F2} s");
             }
             host = await ServiceHost.StartAsync(new ServiceHostOptions
             {
                 DbPath = db,
+                LeaderboardUrl = settings.Leaderboard,
                 TokenRequestsPerSecond = 1e9,
                 TokenBurst = int.MaxValue,
                 SignInsPerSecond = 1e9,
@@ -107,8 +130,8 @@ public static class LoadGenerator
         else
         {
             baseAddress = settings.Url;
-            if (settings.Target == "top30")
-                Console.WriteLine($"note: against --url the board is read as it is (no seeding)");
+            if (settings.Target != "time")
+                Console.WriteLine($"note: against --url the board is used as it is (no seeding)");
         }
 
         try
@@ -124,13 +147,33 @@ public static class LoadGenerator
 
             var tokens = settings.Target == "time" ? null : await SignInAsync(http, settings.Concurrency);
             var workers = Enumerable.Range(0, settings.Concurrency).Select(i => new Worker(http, settings.Target, tokens?[i])).ToArray();
+            if (settings.Target == "me")
+            {
+                // Each worker reads its own entry, so it needs one: a first score from the middle of the board.
+                foreach (var worker in workers)
+                    await worker.SubmitOnceAsync(5_000_000);
+            }
 
-            Console.WriteLine($"target={settings.Target} url={baseAddress} ({(host is null ? "external" : "in-process")}) concurrency={settings.Concurrency} warmup={settings.Warmup}s seconds={settings.Seconds}");
+            // Submissions from other players at a steady rate while the measured requests run.
+            using var stopAlongside = new CancellationTokenSource();
+            Task alongside = Task.CompletedTask;
+            long alongsideSent = 0;
+            if (settings.Alongside > 0)
+            {
+                var others = await SignInAsync(http, 16);
+                alongside = Task.Run(() => SubmitAlongsideAsync(http, others, settings.Alongside, c => alongsideSent = c, stopAlongside.Token));
+            }
+
+            Console.WriteLine($"target={settings.Target} url={baseAddress} ({(host is null ? "external" : "in-process")}) entries={settings.Entries:N0} leaderboards={(settings.Leaderboard is null ? "memory" : "redis")} alongside={settings.Alongside}/s concurrency={settings.Concurrency} warmup={settings.Warmup}s seconds={settings.Seconds}");
             if (settings.Warmup > 0)
                 await RunWindowAsync(workers, TimeSpan.FromSeconds(settings.Warmup));
             foreach (var worker in workers)
                 worker.Reset();
             var elapsed = await RunWindowAsync(workers, TimeSpan.FromSeconds(settings.Seconds));
+            stopAlongside.Cancel();
+            await alongside;
+            if (settings.Alongside > 0)
+                Console.WriteLine($"alongside: {alongsideSent:N0} submissions sent in all");
             Report(settings, workers, elapsed);
             return workers.Sum(w => w.Errors) == 0 ? 0 : 1;
         }
@@ -141,6 +184,57 @@ public static class LoadGenerator
             if (folder is not null)
                 Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Starts the services on the seeded file and reads how long the index build took from their log.</summary>
+    static async Task<int> RebuildAsync(string db, string folder, int entries)
+    {
+        string? built = null;
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var host = await ServiceHost.StartAsync(new ServiceHostOptions
+            {
+                DbPath = db,
+                Log = (_, text) => { if (text.StartsWith("Leaderboard index built", StringComparison.Ordinal)) built = text; },
+            });
+            var started = watch.Elapsed;
+            await host.StopAsync();
+            Console.WriteLine(built ?? "the services did not report an index build");
+            Console.WriteLine($"services started on {entries:N0} entries in {started.TotalMilliseconds:F0} ms");
+            Console.WriteLine($"goal start under 2 s: {(started < TimeSpan.FromSeconds(2) ? "met" : "NOT met")}");
+            return built is null ? 1 : 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static async Task SubmitAlongsideAsync(HttpClient http, string[] tokens, int perSecond, Action<long> sent, CancellationToken stop)
+    {
+        var interval = TimeSpan.FromSeconds(1.0 / perSecond);
+        var watch = Stopwatch.StartNew();
+        long count = 0;
+        var random = new Random(3);
+        var inFlight = new List<Task>();
+        while (!stop.IsCancellationRequested)
+        {
+            // Keep to the schedule: send what is due, then sleep until the next one is.
+            while (count < watch.Elapsed / interval)
+            {
+                var token = tokens[count % tokens.Length];
+                var body = new StringContent($"{{\"score\":{random.Next(10_000_000)}}}", Encoding.UTF8, "application/json");
+                var request = new HttpRequestMessage(HttpMethod.Post, $"/leaderboards/{Board}/scores") { Content = body };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                inFlight.Add(http.SendAsync(request, CancellationToken.None).ContinueWith(t => { request.Dispose(); t.Result.Dispose(); }, TaskScheduler.Default));
+                count++;
+            }
+            inFlight.RemoveAll(t => t.IsCompleted);
+            sent(count);
+            try { await Task.Delay(1, stop); } catch (OperationCanceledException) { break; }
+        }
+        await Task.WhenAll(inFlight);
     }
 
     static async Task<string[]> SignInAsync(HttpClient http, int count)
@@ -194,7 +288,8 @@ public static class LoadGenerator
         var (goal, met) = settings.Target switch
         {
             "time" => ("20,000 req/s", rate >= 20_000),
-            "submit" => ("2,000 req/s", rate >= 2_000),
+            "submit" => ("5,000 req/s and p99 under 20 ms", rate >= 5_000 && Percentile(0.99) < 20),
+            "me" => ("p99 under 5 ms", Percentile(0.99) < 5),
             _ => ("p99 under 5 ms", Percentile(0.99) < 5),
         };
         Console.WriteLine($"goal {goal}: {(met && errors == 0 ? "met" : "NOT met")}");
@@ -205,6 +300,7 @@ public static class LoadGenerator
         static readonly Uri TimeUri = new("/time.php", UriKind.Relative);
         static readonly Uri SubmitUri = new($"/leaderboards/{Board}/scores", UriKind.Relative);
         static readonly Uri TopUri = new($"/leaderboards/{Board}/scores?limit=30", UriKind.Relative);
+        static readonly Uri MeUri = new($"/leaderboards/{Board}/scores/me", UriKind.Relative);
         static readonly MediaTypeHeaderValue JsonType = new("application/json");
 
         readonly AuthenticationHeaderValue? _auth = token is null ? null : new AuthenticationHeaderValue("Bearer", token);
@@ -214,6 +310,18 @@ public static class LoadGenerator
         public List<long> Latencies { get; private set; } = new(1 << 16);
         public Dictionary<string, long> Failures { get; } = [];
         public long Errors { get; private set; }
+
+        public async Task SubmitOnceAsync(long score)
+        {
+            _score = score;
+            using var request = new HttpRequestMessage(HttpMethod.Post, SubmitUri)
+            {
+                Content = new StringContent($"{{\"score\":{score}}}", Encoding.UTF8, "application/json"),
+                Headers = { Authorization = _auth },
+            };
+            using var response = await http.SendAsync(request);
+            response.EnsureSuccessStatusCode();
+        }
 
         public void Reset()
         {
@@ -271,6 +379,8 @@ public static class LoadGenerator
                     var content = new ByteArrayContent(Encoding.UTF8.GetBytes($"{{\"score\":{_score}}}"));
                     content.Headers.ContentType = JsonType;
                     return new HttpRequestMessage(HttpMethod.Post, SubmitUri) { Content = content, Headers = { Authorization = _auth } };
+                case "me":
+                    return new HttpRequestMessage(HttpMethod.Get, MeUri) { Headers = { Authorization = _auth } };
                 default:
                     return new HttpRequestMessage(HttpMethod.Get, TopUri) { Headers = { Authorization = _auth } };
             }

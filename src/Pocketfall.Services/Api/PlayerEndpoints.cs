@@ -65,14 +65,15 @@ internal sealed partial class ServiceApi
         string name;
         using (var body = await JsonBody.ReadObjectAsync(context, "name"))
             name = Input.Name(body.RootElement);
-        await database.WriteAsync(write =>
+        var stamp = await database.WriteAsync(write =>
         {
             var update = write.Command("UPDATE players SET name = $name WHERE id = $id");
             update.Parameters.AddWithValue("$name", name);
             update.Parameters.AddWithValue("$id", caller.PlayerId);
-            return update.ExecuteNonQuery();
+            update.ExecuteNonQuery();
+            return write.NextStamp();
         });
-        LeaderboardsChanged(); // names show in every top list
+        await leaderboards.NameChangedAsync(caller.PlayerId, name, stamp); // names show in every top list
         var player = ReadPlayer(caller.PlayerId);
         await JsonResponses.Write(context, StatusCodes.Status200OK, ToResponse(context, player), ServiceJson.Default.PlayerResponse);
     }

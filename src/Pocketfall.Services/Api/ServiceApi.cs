@@ -1,13 +1,14 @@
 using Microsoft.AspNetCore.Builder;
 using Pocketfall.Services.Avatars;
 using Pocketfall.Services.Http;
+using Pocketfall.Services.Leaderboards;
 using Pocketfall.Services.Security;
 using Pocketfall.Services.Storage;
 
 namespace Pocketfall.Services.Api;
 
 /// <summary>The HTTP endpoints. Every handler authenticates first, then validates, then touches the database.</summary>
-internal sealed partial class ServiceApi(Database database, Sessions sessions, RateLimiter signInLimiter, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
+internal sealed partial class ServiceApi(Database database, ILeaderboardStore leaderboards, Sessions sessions, RateLimiter signInLimiter, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
 {
     public void Map(WebApplication app)
     {

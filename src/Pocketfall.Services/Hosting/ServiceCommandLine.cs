@@ -10,6 +10,7 @@ public static class ServiceCommandLine
           --urls URL[;URL]      where to listen (default http://127.0.0.1:5080); loopback only unless --allow-remote
           --data-dir DIR        data folder (default $XDG_DATA_HOME/pocketfall or the local application data folder + /pocketfall)
           --db PATH             database file (default DIR/services.db)
+          --leaderboard URL     keep the leaderboards in Redis (redis://host:port[/db]) instead of in memory
           --allow-remote        allow listening on addresses other than loopback
           --rate-limit N        requests per second per session token (default 50)
           --rate-burst N        burst per session token (default 100)
@@ -23,6 +24,7 @@ public static class ServiceCommandLine
     {
         string urls = DefaultUrls;
         string? dataDir = null, db = null;
+        Uri? leaderboard = null;
         var allowRemote = false;
         var defaults = new ServiceHostOptions();
         double rate = defaults.TokenRequestsPerSecond;
@@ -58,6 +60,10 @@ public static class ServiceCommandLine
                     db = Value();
                     if (string.IsNullOrWhiteSpace(db)) { error = "--db needs a file path"; return null; }
                     break;
+                case "--leaderboard":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out leaderboard) || leaderboard.Scheme != "redis" || leaderboard.Host.Length == 0)
+                    { error = "--leaderboard needs a redis://host:port address"; return null; }
+                    break;
                 case "--rate-limit":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out rate) || !(rate > 0) || double.IsInfinity(rate))
                     { error = "--rate-limit needs a positive number"; return null; }
@@ -77,6 +83,7 @@ public static class ServiceCommandLine
             Urls = urls,
             DataDir = dataDir,
             DbPath = db,
+            LeaderboardUrl = leaderboard,
             AllowRemote = allowRemote,
             TokenRequestsPerSecond = rate,
             TokenBurst = burst,

@@ -1,3 +1,4 @@
+using Pocketfall.Services.Leaderboards;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -19,6 +20,7 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     readonly WebApplication _app;
     readonly Database _database;
+    readonly ILeaderboardStore _leaderboards;
     readonly Action<ServiceLogLevel, string> _log;
     int _stopped;
 
@@ -31,10 +33,11 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The database file in use.</summary>
     public string DbPath => _database.Path;
 
-    ServiceHost(WebApplication app, Database database, Action<ServiceLogLevel, string> log, IReadOnlyList<Uri> addresses)
+    ServiceHost(WebApplication app, Database database, ILeaderboardStore leaderboards, Action<ServiceLogLevel, string> log, IReadOnlyList<Uri> addresses)
     {
         _app = app;
         _database = database;
+        _leaderboards = leaderboards;
         _log = log;
         Addresses = addresses;
         BaseAddress = addresses[0];
@@ -50,6 +53,7 @@ public sealed class ServiceHost : IAsyncDisposable
 
         var database = Database.Open(options.ResolveDbPath(), log);
         WebApplication? app = null;
+        ILeaderboardStore? leaderboards = null;
         try
         {
             // The empty builder reads no configuration files and no environment variables, so a
@@ -74,22 +78,40 @@ public sealed class ServiceHost : IAsyncDisposable
             });
 
             app = builder.Build();
-            var api = new ServiceApi(database, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
+            leaderboards = await OpenLeaderboardsAsync(options, database, log);
+            var api = new ServiceApi(database, leaderboards, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
             api.Map(app);
             await app.StartAsync(ct);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
             log(ServiceLogLevel.Info, $"Pocketfall services listening on {string.Join(", ", addresses)} (database {database.Path})");
-            return new ServiceHost(app, database, log, addresses);
+            return new ServiceHost(app, database, leaderboards, log, addresses);
         }
         catch
         {
             if (app is not null)
                 await app.DisposeAsync();
+            if (leaderboards is not null)
+                await leaderboards.DisposeAsync();
             await database.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>Redis when the options name one, else the in-memory index built from the database.</summary>
+    static async Task<ILeaderboardStore> OpenLeaderboardsAsync(ServiceHostOptions options, Database database, Action<ServiceLogLevel, string> log)
+    {
+        if (options.LeaderboardUrl is { } url)
+        {
+            var redis = await RedisLeaderboards.ConnectAsync(url);
+            log(ServiceLogLevel.Info, $"Leaderboards kept in Redis at {url.Host}:{url.Port}");
+            return redis;
+        }
+        var memory = database.Read(MemoryLeaderboards.Load);
+        log(ServiceLogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Leaderboard index built: {memory.LoadedEntries} entries in {memory.LoadTime.TotalMilliseconds:F0} ms ({memory.LoadCpuTime.TotalMilliseconds:F0} ms of processor time)"));
+        return memory;
     }
 
     /// <summary>Stops listening, lets running requests finish (up to 5 s), then flushes and closes the database.</summary>
@@ -109,6 +131,7 @@ public sealed class ServiceHost : IAsyncDisposable
             }
         }
         await _app.DisposeAsync();
+        await _leaderboards.DisposeAsync();
         await _database.DisposeAsync();
         _log(ServiceLogLevel.Info, "Pocketfall services stopped");
     }

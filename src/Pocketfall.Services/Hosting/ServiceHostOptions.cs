@@ -41,6 +41,12 @@ public sealed class ServiceHostOptions
     /// <summary>Sign-ins one client address may make in a burst.</summary>
     public int SignInBurst { get; init; } = 50;
 
+    /// <summary>
+    /// Where the boards' standing order lives: null keeps an in-memory index over the database (the
+    /// default); <c>redis://host:port</c> keeps it in Redis sorted sets that several instances share.
+    /// </summary>
+    public Uri? LeaderboardUrl { get; init; }
+
     internal string ResolveDbPath() =>
         Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
 }

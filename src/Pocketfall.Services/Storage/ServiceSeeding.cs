@@ -65,4 +65,28 @@ public static class ServiceSeeding
         }
         transaction.Commit();
     }
+
+    /// <summary>
+    /// Copies <paramref name="board"/> from a seeded database file into Redis, in standing order, so
+    /// a load test of the Redis leaderboards starts from the same board.
+    /// </summary>
+    public static async Task SeedRedisLeaderboardAsync(string dbPath, string board, Uri redis)
+    {
+        await using var store = await Leaderboards.RedisLeaderboards.ConnectAsync(redis);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(dbPath), Pooling = false }.ToString());
+        connection.Open();
+        await store.SeedAsync(board, Read(connection, board));
+
+        static IEnumerable<(string, string, long)> Read(SqliteConnection connection, string board)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                SELECT e.player_id, p.name, e.score FROM leaderboard_entries e JOIN players p ON p.id = e.player_id
+                WHERE e.board = $board ORDER BY e.score DESC, e.reached_at ASC
+                """;
+            command.Parameters.AddWithValue("$board", board);
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) yield return (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+        }
+    }
 }

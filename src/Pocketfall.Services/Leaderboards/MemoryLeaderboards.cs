@@ -1,0 +1,163 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Pocketfall.Services.Leaderboards;
+
+/// <summary>
+/// Every leaderboard's index and the names of the players on them, in memory. The database stays
+/// the durable store: the index is built from it at start and then follows each committed write,
+/// so a crash between a commit and the index update cannot leave a wrong rank (the next start
+/// reads the commit). Updates carry the write's time stamp and only a newer one replaces an older,
+/// so writes that finish in any order leave the same state.
+/// </summary>
+internal sealed class MemoryLeaderboards : ILeaderboardStore
+{
+    readonly ConcurrentDictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names;
+    long _namesGeneration;
+
+    public MemoryLeaderboards(int expectedPlayers = 0) =>
+        _names = new(Environment.ProcessorCount, Math.Max(31, expectedPlayers), StringComparer.Ordinal);
+
+    /// <summary>How long the last <see cref="Load"/> took and how many entries it read.</summary>
+    public TimeSpan LoadTime { get; private set; }
+    /// <summary>The processor time of the whole process meanwhile (on a busy machine, closer to the cost than the wall time).</summary>
+    public TimeSpan LoadCpuTime { get; private set; }
+    public long LoadedEntries { get; private set; }
+
+    /// <summary>Reads every board from the database, in standing order.</summary>
+    public static MemoryLeaderboards Load(SqliteConnection connection)
+    {
+        var watch = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        // Sized up front: a million entries rehashed step by step would cost more than reading them.
+        long entryCount;
+        using (var count = connection.CreateCommand())
+        {
+            count.CommandText = "SELECT COUNT(*) FROM leaderboard_entries";
+            entryCount = (long)count.ExecuteScalar()!;
+        }
+        var boards = new MemoryLeaderboards((int)Math.Min(entryCount, int.MaxValue / 2));
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT DISTINCT board FROM leaderboard_entries";
+        var boardNames = new List<string>();
+        using (var reader = command.ExecuteReader())
+            while (reader.Read()) boardNames.Add(reader.GetString(0));
+
+        long total = 0;
+        foreach (var board in boardNames)
+        {
+            using var entries = connection.CreateCommand();
+            entries.CommandText = """
+                SELECT score, reached_at, player_id FROM leaderboard_entries
+                WHERE board = $board ORDER BY score DESC, reached_at ASC, player_id ASC
+                """;
+            entries.Parameters.AddWithValue("$board", board);
+            using var sizeOf = connection.CreateCommand();
+            sizeOf.CommandText = "SELECT COUNT(*) FROM leaderboard_entries WHERE board = $board";
+            sizeOf.Parameters.AddWithValue("$board", board);
+            var index = BoardIndex.FromSorted(Read(entries, boards._names), (int)(long)sizeOf.ExecuteScalar()!);
+            total += index.Count;
+            boards._boards[board] = index;
+        }
+        // Names in one scan of the players in key order: far cheaper than a lookup per entry.
+        using (var names = connection.CreateCommand())
+        {
+            names.CommandText = "SELECT id, name FROM players WHERE name <> ''";
+            using var reader = names.ExecuteReader();
+            var listed = boards._names;
+            while (reader.Read())
+            {
+                var id = reader.GetString(0);
+                if (listed.ContainsKey(id)) listed[id] = (reader.GetString(1), 0);
+            }
+        }
+        boards.LoadTime = watch.Elapsed;
+        boards.LoadCpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        boards.LoadedEntries = total;
+        return boards;
+
+        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries, ConcurrentDictionary<string, (string, long)> names)
+        {
+            using var reader = entries.ExecuteReader();
+            while (reader.Read())
+            {
+                var player = reader.GetString(2);
+                names.TryAdd(player, ("", 0));
+                yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), player);
+            }
+        }
+    }
+
+    public BoardIndex Board(string board) => _boards.GetOrAdd(board, static _ => new BoardIndex());
+
+    public BoardIndex? Existing(string board) => _boards.TryGetValue(board, out var index) ? index : null;
+
+    /// <summary>Moves on whenever a listed player's name changes (names show in every top list).</summary>
+    public long NamesGeneration => Interlocked.Read(ref _namesGeneration);
+
+    /// <summary>Records a committed score and the player's name as that commit saw it.</summary>
+    public bool Offer(string board, string playerId, string name, long score, long reachedAt)
+    {
+        SetName(playerId, name, reachedAt);
+        return Board(board).Offer(playerId, score, reachedAt);
+    }
+
+    /// <summary>Records a committed name change; stamps order it against other writes of the same player.</summary>
+    public void NameChanged(string playerId, string name, long stamp) => SetName(playerId, name, stamp);
+
+    public string NameOf(string playerId) => _names.TryGetValue(playerId, out var entry) ? entry.Name : "";
+
+    // ---- the store's face -------------------------------------------------------------------
+
+    public ValueTask<BoardStanding> OfferAsync(string board, string playerId, string name, long score, long stamp)
+    {
+        Offer(board, playerId, name, score, stamp);
+        return ValueTask.FromResult(StandingOf(board, playerId)
+            ?? throw new InvalidOperationException("A leaderboard entry was not found right after it was written."));
+    }
+
+    public ValueTask<BoardStanding?> FindAsync(string board, string playerId) => ValueTask.FromResult(StandingOf(board, playerId));
+
+    public ValueTask<IReadOnlyList<BoardStanding>> TopAsync(string board, int limit)
+    {
+        var keys = new List<BoardIndex.Key>(Math.Min(limit, 1024));
+        Existing(board)?.Top(limit, keys);
+        var list = new List<BoardStanding>(keys.Count);
+        foreach (var key in keys) list.Add(new BoardStanding(key.PlayerId, NameOf(key.PlayerId), list.Count, key.Score));
+        return ValueTask.FromResult<IReadOnlyList<BoardStanding>>(list);
+    }
+
+    public ValueTask NameChangedAsync(string playerId, string name, long stamp)
+    {
+        NameChanged(playerId, name, stamp);
+        return ValueTask.CompletedTask;
+    }
+
+    public (long Scores, long Names)? Version(string board) => (Existing(board)?.Generation ?? -1, NamesGeneration);
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    BoardStanding? StandingOf(string board, string playerId) =>
+        Existing(board)?.Find(playerId) is { } found ? new BoardStanding(playerId, NameOf(playerId), found.Rank, found.Score) : null;
+
+    // Every change is kept, listed or not yet: a submission that read the name before a later
+    // change may finish after it, and must not bring the old name back.
+    void SetName(string playerId, string name, long stamp)
+    {
+        while (true)
+        {
+            if (_names.TryGetValue(playerId, out var current))
+            {
+                if (current.Stamp >= stamp) return;
+                if (_names.TryUpdate(playerId, (name, stamp), current))
+                {
+                    if (current.Name != name) Interlocked.Increment(ref _namesGeneration);
+                    return;
+                }
+            }
+            else if (_names.TryAdd(playerId, (name, stamp))) return;
+        }
+    }
+}
