@@ -5,7 +5,8 @@ namespace Pocketfall.Game.Progression;
 
 /// <summary>
 /// The mission card's idle shimmer: a glow behind the card breathes in and out while the card is
-/// shown. The mission manager switches it off when the card turns into a completed one.
+/// shown. The mission manager switches it off when the card turns into a completed one, and the
+/// glow goes out with it.
 /// </summary>
 public sealed class MissionCardEffect : Component
 {
@@ -26,6 +27,6 @@ public sealed class MissionCardEffect : Component
     protected override void OnDisabled()
     {
         if (glow is null) return;
-        glow.Color = glow.Color.WithAlpha(maxAlpha);
+        glow.Color = glow.Color.WithAlpha(0f);
     }
 }

@@ -23,7 +23,7 @@ public static class ProgressionContent
 
     private static readonly (string Title, string Subtitle, string Variable, int Target)[] MissionTable =
     {
-        ("First Match", "Finish a match with at least 100 points", TotalScore, 100),
+        ("First Match", "Play a match and score 100 points", TotalScore, 100),
         ("Warm Up", "Pocket 5 pieces", PiecesPotted, 5),
         ("Queen's Call", "Pocket the red queen", RedPiecesPotted, 1),
         ("Steady Hand", "Pocket 15 pieces", PiecesPotted, 15),

@@ -14,7 +14,7 @@ namespace Pocketfall.Game.Scenes;
 // newly earned trophies under the results panel.
 public static partial class MatchScene
 {
-    public static readonly Vector2 MissionCardSize = new(940, 270);
+    public static readonly Vector2 MissionCardSize = new(820, 270);
 
     internal static MissionManager BuildMissionCard(Scene scene, GameArt art, GameSounds? sounds, CoinManager? coins)
     {
@@ -57,14 +57,14 @@ public static partial class MatchScene
         var effect = card.AddComponent<MissionCardEffect>();
         effect.glow = glow;
 
-        Ui.Label(card, "Title", "", new Vector2(0, 1), new Vector2(200, -62), new Vector2(560, 64), 48, Palette.TextLight, true, Alignment.MiddleLeft)
+        Ui.Label(card, "Title", "", new Vector2(0, 1), new Vector2(200, -62), new Vector2(590, 64), 48, Palette.TextLight, true, Alignment.MiddleLeft)
             .RectTransform!.Pivot = new Vector2(0, 1);
-        var subtitle = Ui.Label(card, "Subtitle", "", new Vector2(0, 1), new Vector2(200, -128), new Vector2(700, 50), 32, Palette.TextMuted, false, Alignment.MiddleLeft);
+        var subtitle = Ui.Label(card, "Subtitle", "", new Vector2(0, 1), new Vector2(200, -128), new Vector2(590, 50), 32, Palette.TextMuted, false, Alignment.MiddleLeft);
         subtitle.RectTransform!.Pivot = new Vector2(0, 1);
         var icon = Ui.Image(card, "Icon", art.Mission, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(150, 150));
         icon.RectTransform!.Pivot = new Vector2(0, 0.5f);
 
-        var bar = Ui.Slider(card, "Progress", new Vector2(0, 0), new Vector2(200, 34), new Vector2(560, 46), art.BarTrack, art.BarFill,
+        var bar = Ui.Slider(card, "Progress", new Vector2(0, 0), new Vector2(200, 34), new Vector2(430, 46), art.BarTrack, art.BarFill,
             Palette.Night, Palette.Primary);
         bar.RectTransform!.Pivot = new Vector2(0, 0);
         bar.Interactable = false;
@@ -74,7 +74,7 @@ public static partial class MatchScene
         // The completed badge: a stamp with its tick (child 0) and the reward (child 1).
         var badge = Ui.Image(card, "Completed", art.Pill, new Vector2(1, 0.5f), new Vector2(-40, 10), new Vector2(300, 96), Palette.Primary, sliced: true).GameObject;
         badge.RectTransform.Pivot = Centre;
-        badge.RectTransform.AnchoredPosition = new Vector2(-190, -8);
+        badge.RectTransform.AnchoredPosition = new Vector2(-180, 24);
         badge.RectTransform.LocalRotation = 8f;
         var tick = Ui.Image(badge, "Tick", art.Circle, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80), Palette.PrimaryDark);
         tick.RectTransform!.Pivot = new Vector2(0, 0.5f);

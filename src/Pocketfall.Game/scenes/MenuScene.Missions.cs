@@ -65,8 +65,8 @@ public static partial class MenuScene
         row.AddComponent<LayoutElement>().PreferredHeight = MissionRowHeight;
 
         Ui.Image(row, "Icon", art.Mission, Left, new Vector2(24, 0), new Vector2(122, 122));
-        Ui.Label(row, "Title", "", TopLeft, new Vector2(172, -26), new Vector2(520, 60), 42, Palette.TextLight, bold: true, Alignment.MiddleLeft);
-        var subtitle = Ui.Label(row, "Subtitle", "", TopLeft, new Vector2(172, -88), new Vector2(540, 56), 31, Palette.TextMuted, alignment: Alignment.MiddleLeft);
+        Ui.Label(row, "Title", "", TopLeft, new Vector2(172, -26), new Vector2(430, 60), 42, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        var subtitle = Ui.Label(row, "Subtitle", "", TopLeft, new Vector2(172, -92), new Vector2(600, 56), 31, Palette.TextMuted, alignment: Alignment.MiddleLeft);
         subtitle.Wrap = true;
 
         var done = Ui.Image(row, "Completed", art.Circle, Right, new Vector2(-30, 0), new Vector2(96, 96), Palette.Primary).GameObject;
@@ -78,7 +78,7 @@ public static partial class MenuScene
 
         Ui.Image(row, "Locked", art.Lock, Right, new Vector2(-36, 0), new Vector2(90, 90));
 
-        var chip = Ui.Rect(row, "Reward", Right, new Vector2(-214, 0), new Vector2(130, 60));
+        var chip = Ui.Rect(row, "Reward", TopRight, new Vector2(-150, -28), new Vector2(130, 60));
         Ui.Image(chip, "Coin", art.Coin, Left, Vector2.Zero, new Vector2(50, 50));
         Ui.Label(chip, "Amount", MissionManager.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(56, 0),
             new Vector2(80, 56), 32, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
@@ -94,10 +94,10 @@ public static partial class MenuScene
         parts.Placeholders[TrophiesTab].SetActive(false);
 
         // The two figures: earned over total, and the all-time best.
-        var count = StatPill(panel, art, "Trophies Count", "TROPHIES", art.Trophy, new Vector2(-240, -290));
-        var best = StatPill(panel, art, "Best Score", "BEST SCORE", art.StarFilled, new Vector2(240, -290));
+        var count = StatPill(panel, art, "Trophies Count", "TROPHIES", art.Trophy, new Vector2(-240, -300));
+        var best = StatPill(panel, art, "Best Score", "BEST SCORE", art.StarFilled, new Vector2(240, -300));
 
-        var (view, content) = ScrollList(panel, "TrophyList", art, -400, 1280);
+        var (view, content) = ScrollList(panel, "TrophyList", art, -395, 1300);
         content.AddComponent<TrophyGrid>(g =>
         {
             g.columns = 3;
@@ -146,10 +146,10 @@ public static partial class MenuScene
 
     private static Label StatPill(GameObject panel, GameArt art, string name, string caption, Sprite icon, Vector2 position)
     {
-        var box = Card(panel, name, art, Top, position, new Vector2(450, 150)).GameObject;
-        Ui.Image(box, "Icon", icon, Left, new Vector2(20, 0), new Vector2(100, 100));
-        Ui.Label(box, "Caption", caption, TopLeft, new Vector2(136, -18), new Vector2(300, 44), 30, Palette.TextMuted, bold: true, Alignment.MiddleLeft);
-        return Ui.Label(box, "Value", "0", TopLeft, new Vector2(136, -62), new Vector2(300, 72), 56, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        var box = Card(panel, name, art, Top, position, new Vector2(450, 130)).GameObject;
+        Ui.Image(box, "Icon", icon, Left, new Vector2(20, 0), new Vector2(96, 96));
+        Ui.Label(box, "Caption", caption, TopLeft, new Vector2(136, -12), new Vector2(300, 40), 28, Palette.TextMuted, bold: true, Alignment.MiddleLeft);
+        return Ui.Label(box, "Value", "0", TopLeft, new Vector2(136, -52), new Vector2(300, 68), 54, Palette.TextLight, bold: true, Alignment.MiddleLeft);
     }
 
     /// <summary>A trophy card: the picture on its root (a button), its title under it.</summary>
