@@ -59,7 +59,7 @@ public sealed class AchievementManager : Component, IAchievementCheck
             card.Transform.DoScale(1f, 0.7f).SetEase(Ease.OutBack, 2f);
             PlayHaptic(AchivementHaptic);
             if (a.Icon is not null && card.GetComponent<Image>() is { } image) image.Sprite = a.Icon;
-            if (card.GetComponentInChildren<Label>() is { } text) text.Text = a.Title;
+            if (card.GetComponentInChildren<Label>(includeInactive: true) is { } text) text.Text = a.Title;
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class AchievementScreenScript : Component
             var card = Instantiate(achievementTemplate, contentPanel);
             card.Name = a.Title;
             card.SetActive(true);
-            if (card.GetComponentInChildren<Label>() is { } title) title.Text = a.Title;
+            if (card.GetComponentInChildren<Label>(includeInactive: true) is { } title) title.Text = a.Title;
             var image = card.GetComponent<Image>();
             if (image is not null)
             {

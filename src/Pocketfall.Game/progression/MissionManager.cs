@@ -219,7 +219,7 @@ public sealed class MissionManager : Component, IMissionProgressCheck
             }
             Play(missioncompleted);
             PlayHaptic(hapttic);
-            if (card.GetComponentInChildren<MissionCardEffect>() is { } effect) effect.Enabled = false;
+            if (card.GetComponentInChildren<MissionCardEffect>(includeInactive: true) is { } effect) effect.Enabled = false;
             rect.DoScale(1.3f, 0.5f).SetEase(Ease.OutQuad).OnComplete(() =>
             {
                 Pay(rect);
