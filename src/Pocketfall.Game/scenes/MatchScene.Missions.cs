@@ -94,7 +94,7 @@ public static partial class MatchScene
     {
         var strip = Ui.Image(layer, "New Trophies", art.RoundedRect, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(1000, 200),
             Palette.Ink.WithAlpha(0.95f), sliced: true).GameObject;
-        Ui.Label(strip, "Caption", "NEW TROPHIES", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(150, 120), 30, Palette.Accent, true)
+        Ui.Label(strip, "Caption", "NEW TROPHIES", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, 120), 26, Palette.Accent, true)
             .Wrap = true;
         var viewport = Ui.Rect(strip, "Viewport", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(800, 190));
         var hit = viewport.AddComponent<Image>();
@@ -107,7 +107,7 @@ public static partial class MatchScene
         rt.Pivot = new Vector2(0, 0.5f);
         rt.SizeDelta = Vector2.Zero;
         var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 60;
+        row.Spacing = 90;
         row.Padding = new Padding(20, 20, 24, 56);
         row.ChildAlignment = Alignment.MiddleLeft;
         row.ControlChildWidth = false;
@@ -126,10 +126,10 @@ public static partial class MatchScene
         scroll.Vertical = false;
 
         var templates = new GameObject("Templates", layer, ui: true);
-        var card = Ui.Image(templates, "Trophy", art.TrophyLocked, Centre, Vector2.Zero, new Vector2(120, 120));
+        var card = Ui.Image(templates, "Trophy", art.TrophyLocked, Centre, Vector2.Zero, new Vector2(116, 116));
         card.PreserveAspect = true;
         card.RectTransform!.Pivot = Centre;
-        var title = Ui.Label(card.GameObject, "Title", "", Centre, new Vector2(0, -88), new Vector2(180, 56), 22, Palette.TextLight, true);
+        var title = Ui.Label(card.GameObject, "Title", "", Centre, new Vector2(0, -86), new Vector2(200, 56), 21, Palette.TextLight, true);
         title.Wrap = true;
         templates.SetActive(false);
         strip.SetActive(false);
