@@ -93,10 +93,11 @@ public sealed class AchievementScreenScript : Component
         var parent = canvas ?? GameObject;
         var copy = Instantiate(iconImage.GameObject, parent);
         copy.Name = "Zoomed " + achievement.Title;
+        // The copy is a picture, not a button (a disabled button would also grey it out).
         if (copy.GetComponent<Button>() is { } copyButton)
         {
             copyButton.OnClick.RemoveAllListeners();
-            copyButton.Interactable = false;
+            Destroy(copyButton);
         }
         if (copy.GetComponent<Image>() is { } copyImage) copyImage.RaycastTarget = false;
         clonedAchievement = copy;

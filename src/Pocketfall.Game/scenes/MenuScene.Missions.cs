@@ -72,13 +72,13 @@ public static partial class MenuScene
         var done = Ui.Image(row, "Completed", art.Circle, Right, new Vector2(-30, 0), new Vector2(96, 96), Palette.Primary).GameObject;
         Ui.Image(done, "Check", art.Check, Middle, Vector2.Zero, new Vector2(62, 62), Palette.TextLight);
 
-        var current = Ui.Image(row, "Current", art.Pill, Right, new Vector2(-24, 0), new Vector2(170, 72), Palette.Accent, sliced: true).GameObject;
-        Ui.Label(current, "Text", "NOW", Middle, new Vector2(16, 0), new Vector2(120, 64), 32, Palette.TextDark, bold: true);
-        Ui.Image(current, "Arrow", art.Play, Left, new Vector2(14, 0), new Vector2(40, 40), Palette.TextDark);
+        var current = Ui.Image(row, "Current", art.Pill, Right, new Vector2(-20, 0), new Vector2(164, 70), Palette.Accent, sliced: true).GameObject;
+        Ui.Label(current, "Text", "NOW", Middle, new Vector2(20, 0), new Vector2(100, 62), 31, Palette.TextDark, bold: true);
+        Ui.Image(current, "Arrow", art.Play, Left, new Vector2(12, 0), new Vector2(38, 38), Palette.TextDark);
 
         Ui.Image(row, "Locked", art.Lock, Right, new Vector2(-36, 0), new Vector2(90, 90));
 
-        var chip = Ui.Rect(row, "Reward", TopRight, new Vector2(-150, -28), new Vector2(130, 60));
+        var chip = Ui.Rect(row, "Reward", TopRight, new Vector2(-190, -28), new Vector2(130, 60));
         Ui.Image(chip, "Coin", art.Coin, Left, Vector2.Zero, new Vector2(50, 50));
         Ui.Label(chip, "Amount", MissionManager.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(56, 0),
             new Vector2(80, 56), 32, Palette.GoldLight, bold: true, Alignment.MiddleLeft);

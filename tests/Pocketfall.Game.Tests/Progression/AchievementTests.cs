@@ -256,6 +256,8 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(new Vector2(f.Host.Screen.Width / 2, f.Host.Screen.Height / 2), copy.Transform.Position);
         Assert.Equal(new Vector2(2, 2), copy.Transform.LocalScale);
         Assert.Equal("Clear the board for the first time", copy.GetChild(1).GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Equal(1f, FadingGroup.AlphaOf(copy));
+        Assert.Equal(1f, copy.GetComponent<Image>()!.Color.A);
         Assert.True(screen.achinfo!.GameObject.ActiveSelf);
         Assert.Equal(1f, screen.achinfo.Alpha);
 
