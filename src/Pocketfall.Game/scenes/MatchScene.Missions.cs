@@ -68,6 +68,8 @@ public static partial class MatchScene
             Palette.Night, Palette.Primary);
         bar.RectTransform!.Pivot = new Vector2(0, 0);
         bar.Interactable = false;
+        // The card never takes the pointer: the match and the results stay playable under it.
+        foreach (var image in bar.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
         Ui.Label(card, "Progress Text", "0 / 0", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(170, 54), 38, Palette.TextLight, true, Alignment.MiddleRight)
             .RectTransform!.Pivot = new Vector2(1, 0);
 

@@ -74,6 +74,8 @@ public sealed class MissionTests : IDisposable
 
         var card = Assert.Single(s.Cards);
         Assert.Equal("Fifty Pieces", card.GetChild(MissionManager.CardTitle).GetComponent<Label>()!.Text);
+        // The card lies over the match and the results: it must not take the pointer.
+        Assert.DoesNotContain(card.GetComponentsInChildren<Graphic>(includeInactive: true), g => g.RaycastTarget);
         Assert.Equal("0 / 50", card.GetChild(MissionManager.CardProgress).GetComponent<Label>()!.Text);
         var badge = card.GetChild(MissionManager.CardBadge);
         Assert.False(badge.ActiveSelf);
