@@ -131,10 +131,8 @@ public sealed class MissionManager : Component, IMissionProgressCheck
         store.Save();
     }
 
-    public void SetupCurrentMission()
-    {
-        if (currentMissionIndex < Missions.Count) _ = Missions[currentMissionIndex];
-    }
+    /// <summary>The mission being worked on, or null once the list is done.</summary>
+    public Mission? SetupCurrentMission() => currentMissionIndex < Missions.Count ? Missions[currentMissionIndex] : null;
 
     public int GetPlayerStatValue(string variableName) => MissionStats.Value(variableName);
 
