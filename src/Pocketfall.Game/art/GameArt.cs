@@ -135,6 +135,8 @@ public sealed class GameArt
     public Sprite Sound => this["Sound"];
     public Sprite Music => this["Music"];
     public Sprite Vibration => this["Vibration"];
+    /// <summary>The trophy screen's picture for an achievement not earned yet (192 px).</summary>
+    public Sprite TrophyLocked => this[TrophyPainter.LockedName];
 
     // UI shapes; the 9-slice ones have their Border set.
     public Sprite ButtonPrimary => this["ButtonPrimary"];
@@ -234,6 +236,19 @@ public sealed class GameArt
         {
             var d = draw;
             jobs.Add(new ArtJob { Name = name, Width = IconPainter.Size, Height = IconPainter.Size, Draw = (c, w, h) => d(c, w), Cost = 2 });
+        }
+
+        // Trophy medallions, the locked trophy and the mission badges.
+        foreach (var look in TrophyPainter.Trophies)
+        {
+            var l = look;
+            jobs.Add(new ArtJob { Name = l.Name, Width = TrophyPainter.TrophySize, Height = TrophyPainter.TrophySize, Draw = (c, w, h) => TrophyPainter.Trophy(c, w, l), Cost = 3 });
+        }
+        jobs.Add(new ArtJob { Name = TrophyPainter.LockedName, Width = TrophyPainter.TrophySize, Height = TrophyPainter.TrophySize, Draw = (c, w, h) => TrophyPainter.Locked(c, w), Cost = 3 });
+        foreach (var (name, emblem, color) in TrophyPainter.MissionBadges)
+        {
+            var (e, k) = (emblem, color);
+            jobs.Add(new ArtJob { Name = name, Width = IconPainter.Size, Height = IconPainter.Size, Draw = (c, w, h) => TrophyPainter.Mission(c, w, e, k), Cost = 2 });
         }
 
         // Backdrops, chests, banners, logo.

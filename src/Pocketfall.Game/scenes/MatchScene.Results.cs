@@ -72,6 +72,10 @@ public static partial class MatchScene
         track.coinn = coins;
         track.chests = ChestTrackContents.Build(art, coins, sprite => FeatureIcon(coins.canvas!.GameObject, sprite));
 
+        // ---- the mission card and the new-trophies strip ----
+        var missions = BuildMissionCard(scene, art, sounds, coins);
+        var achievements = BuildAchievementPopup(layer, art);
+
         // ---- the screen itself: after the canvases, so the chest track has started when it reads the track's state ----
         var results = scene.CreateObject("Results");
         var screen = results.AddComponent<ScoreScreen>();
@@ -106,6 +110,8 @@ public static partial class MatchScene
         screen.increasehaptic = countHaptic;
         screen.chestobj = chestObj;
         screen.chestprogrrss = track;
+        screen.missionmngr = missions;
+        screen.achievementmanager = achievements;
         submit.GetComponent<Button>()!.OnClick.AddListener(screen.ReturnToVantorUI);
         view.GetComponent<Button>()!.OnClick.AddListener(screen.LoadSceneProgression);
         track.scorescren = screen;

@@ -68,7 +68,10 @@ public class ChestTrackTests
         }
         Assert.Equal(new[] { 1, 3, 6, 10, 14, 18 }, opened);
         Assert.Equal(new[] { 0f, 0.5f, 0f, 0.35f, 0.7f, 0f, 0.25f, 0.5f, 0.75f, 0f }, fills.Take(10).ToArray());
-        Assert.Equal(100 + 200 + 350 + 500 + 750 + 1000, store.GetInt(PlayerDataKeys.TotalCoins));
+        // The chests' coins, and the first mission's reward: the first chest unlocks missions and the
+        // next results screen completes "First Match" (a final score of 100).
+        Assert.Equal(100 + 200 + 350 + 500 + 750 + 1000 + Game.Progression.MissionManager.Reward, store.GetInt(PlayerDataKeys.TotalCoins));
+        Assert.Equal(1, store.GetInt("First Match"));
         Assert.Equal(1, store.GetInt(PlayerDataKeys.CardBought(ChestTrackContents.RoyalStrikerCover)));
         Assert.Equal(0, store.GetInt(PlayerDataKeys.ChestFinished));
 
