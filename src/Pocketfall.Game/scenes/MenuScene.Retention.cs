@@ -150,15 +150,15 @@ public static partial class MenuScene
 
         var rays = Ui.Image(screenObj, "Rays", art.Rays, Top, new Vector2(0, 260), new Vector2(1100, 1100), Palette.Secondary.WithAlpha(0.22f));
         rays.GameObject.AddComponent<UiSpin>().degreesPerSecond = 5f;
-        var title = Ui.Label(screenObj, "Title", "More games", Top, new Vector2(0, -120), new Vector2(900, 110), 80, Palette.TextLight, bold: true);
+        var title = Ui.Label(screenObj, "Title", "More games", Top, new Vector2(0, -150), new Vector2(900, 110), 80, Palette.TextLight, bold: true);
         title.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
-        var subtitle = Ui.Label(screenObj, "Subtitle", "More fun from the makers of Pocketfall", Top, new Vector2(0, -200), new Vector2(900, 50), 34,
+        var subtitle = Ui.Label(screenObj, "Subtitle", "More fun from the makers of Pocketfall", Top, new Vector2(0, -235), new Vector2(900, 50), 34,
             Palette.TextMuted, bold: true);
         subtitle.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
-        var close = CloseButton(screenObj, art, TopRight, new Vector2(-36, -60), () => { }, 110);
+        var close = CloseButton(screenObj, art, TopRight, new Vector2(-36, -96), () => { }, 110);
 
         // The three promotion tiles.
-        var tiles = Ui.Rect(screenObj, "Tiles", Top, new Vector2(0, -300), new Vector2(1000, 420));
+        var tiles = Ui.Rect(screenObj, "Tiles", Top, new Vector2(0, -340), new Vector2(1000, 420));
         var images = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -172,10 +172,10 @@ public static partial class MenuScene
         }
 
         // The slideshow: a masked window onto a strip of slides, one slide wide.
-        var heading = Ui.Label(screenObj, "Featured", "Featured", Top, new Vector2(0, -820), new Vector2(900, 70), 50, Palette.Accent, bold: true);
+        var heading = Ui.Label(screenObj, "Featured", "Featured", Top, new Vector2(0, -900), new Vector2(900, 70), 50, Palette.Accent, bold: true);
         heading.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
-        const float slideWidth = 860, slideHeight = 420;
-        var window = Ui.Rect(screenObj, "Slideshow", Top, new Vector2(0, -880), new Vector2(slideWidth, slideHeight + 40));
+        const float slideWidth = 860, slideHeight = 460;
+        var window = Ui.Rect(screenObj, "Slideshow", Top, new Vector2(0, -960), new Vector2(slideWidth, slideHeight + 40));
         window.AddComponent<RectMask>();
         var strip = Ui.Rect(window, "Strip", TopLeft, new Vector2(0, 0), new Vector2(slideWidth * MoreGamesCatalogue.Length, slideHeight + 40));
         var stripRect = strip.RectTransform;
@@ -204,21 +204,19 @@ public static partial class MenuScene
             button.TargetGraphic = face.GetComponent<Image>();
             string address = url;
             button.OnClick.AddListener(() => page.OpenAppStore(address));
-            Ui.Image(face, "Picture", retentionArt.GameTiles[i], Left, new Vector2(24, 0), new Vector2(320, 320));
-            Ui.Label(face, "Name", name, TopLeft, new Vector2(370, -60), new Vector2(420, 80), 54, Palette.TextDark, bold: true, Alignment.MiddleLeft);
-            var text = Ui.Label(face, "Line", line, TopLeft, new Vector2(370, -145), new Vector2(410, 100), 32, Palette.TextDark.WithAlpha(0.75f),
+            Ui.Image(face, "Picture", retentionArt.GameTiles[i], Left, new Vector2(24, 0), new Vector2(340, 340));
+            Ui.Label(face, "Name", name, TopLeft, new Vector2(385, -70), new Vector2(400, 80), 52, Palette.TextDark, bold: true, Alignment.MiddleLeft);
+            var text = Ui.Label(face, "Line", line, TopLeft, new Vector2(385, -155), new Vector2(395, 110), 34, Palette.TextDark.WithAlpha(0.75f),
                 alignment: Alignment.TopLeft);
             text.Wrap = true;
-            Ui.Button(face, "Play", art.ButtonPrimary, "Play free", BottomLeft, new Vector2(370, 40), new Vector2(300, 96), 40, Palette.TextLight,
+            Ui.Button(face, "Play", art.ButtonPrimary, "Play free", BottomLeft, new Vector2(385, 50), new Vector2(300, 100), 42, Palette.TextLight,
                 () => page.OpenAppStore(address));
         }
-        var prev = IconButton(screenObj, "Previous", art, art.ButtonSecondary, art.ArrowBack, null, Top, new Vector2(-230, -1370), 110, null, 0.55f);
-        var next = IconButton(screenObj, "Next", art, art.ButtonSecondary, art.ArrowRight, null, Top, new Vector2(230, -1370), 110, null, 0.55f);
-        var pause = IconButton(screenObj, "Pause", art, art.ButtonAccent, art.Play, null, Top, new Vector2(0, -1370), 110, page.ToggleSlideshow, 0.55f);
+        var prev = IconButton(screenObj, "Previous", art, art.ButtonSecondary, art.ArrowBack, null, Top, new Vector2(-140, -1520), 120, null, 0.55f);
+        var next = IconButton(screenObj, "Next", art, art.ButtonSecondary, art.ArrowRight, null, Top, new Vector2(140, -1520), 120, null, 0.55f);
         page.nextButton = next;
         page.prevButton = prev;
         MenuParts.SetAction(close, page.HideInfo);
-        _ = pause;
         screenObj.SetActive(false);
         return page;
     }
