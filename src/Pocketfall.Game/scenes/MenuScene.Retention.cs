@@ -195,6 +195,8 @@ public static partial class MenuScene
             m.raycatt = parts.MainMenuInput;
             m.closebutton = close;
         });
+        Action[] opens = { page.OpenMore1, page.OpenMore2, page.OpenMore3 };
+        for (int i = 0; i < 3; i++) images[i].GetComponent<Button>()!.OnClick.AddListener(opens[i]);
         for (int i = 0; i < MoreGamesCatalogue.Length; i++)
         {
             var (name, line, url) = MoreGamesCatalogue[i];
