@@ -53,6 +53,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
         var every = pollInterval ?? TimeSpan.FromSeconds(1);
         _poll = new Timer(_ => DeliverDue(), null, every, every);
         Enqueue(static _ => Task.CompletedTask); // connect now, so a missing bus is reported at start
+        DeliverDue(); // what fell due while the game was closed
     }
 
     /// <summary>The file of a named icon ("icon_0", "icon_1") in the data folder.</summary>
