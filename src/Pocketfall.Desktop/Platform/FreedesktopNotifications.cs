@@ -30,7 +30,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
     private readonly NotificationSchedule _schedule;
     private readonly Timer _poll;
     private readonly string _iconFolder;
-    private Task _bus = Task.CompletedTask;
+    private Task _bus = Task.CompletedTask, _work = Task.CompletedTask;
     private DBusConnection? _connection;
     private bool _busFailed, _disposed;
     private int _nextId;
@@ -74,35 +74,55 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
             Channel = notification.Channel,
             SmallIcon = notification.SmallIcon,
             LargeIcon = notification.LargeIcon,
+            AwaitingTimer = _timers is not null,
         };
+        var now = _clock.Now;
         lock (_gate)
         {
             if (_disposed) return;
             entry.Id = NewId();
-            if (_timers is { Available: true } timers)
-                entry.TimerUnit = timers.Start(entry, _clock.Now, IconPath(entry.SmallIcon), IconPath(entry.LargeIcon));
             _schedule.Pending.Add(entry);
-            _schedule.Save();
         }
         _log.Info($"Notification scheduled on {entry.Channel} for {entry.FireTime}: {entry.Title}");
-        DeliverDue();
+        // The file and the service manager are slow: they are dealt with off the main thread, in order.
+        Background(() =>
+        {
+            string? unit = null;
+            if (entry.AwaitingTimer && _timers!.Available)
+                unit = _timers.Start(entry, now, IconPath(entry.SmallIcon), IconPath(entry.LargeIcon));
+            lock (_gate)
+            {
+                entry.TimerUnit = unit;
+                entry.AwaitingTimer = false;
+                if (!_disposed) _schedule.Save();
+            }
+            DeliverDue();
+        });
     }
 
     public void CancelAll()
     {
         uint[] shown;
-        string[] units;
+        PendingNotification[] removed;
         lock (_gate)
         {
             if (_disposed) return;
             shown = _schedule.Shown.ToArray();
-            units = _schedule.Pending.Select(p => p.TimerUnit).OfType<string>().ToArray();
+            removed = _schedule.Pending.ToArray();
             _schedule.Pending.Clear();
             _schedule.Shown.Clear();
-            _schedule.Save();
         }
-        if (units.Length > 0) _timers?.Stop(units);
         if (shown.Length > 0) Enqueue(c => CloseAsync(c, shown));
+        Background(() =>
+        {
+            string[] units;
+            lock (_gate)
+            {
+                units = removed.Select(p => p.TimerUnit).OfType<string>().ToArray();
+                if (!_disposed) _schedule.Save();
+            }
+            if (units.Length > 0) _timers?.Stop(units);
+        });
     }
 
     /// <summary>Shows the reminders that are due (and not left to a user timer); repeating ones move on to their next time.</summary>
@@ -117,7 +137,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
             for (int i = _schedule.Pending.Count - 1; i >= 0; i--)
             {
                 var entry = _schedule.Pending[i];
-                if (entry.TimerUnit is not null || entry.Fire > now) continue;
+                if (entry.TimerUnit is not null || entry.AwaitingTimer || entry.Fire > now) continue;
                 due.Add(entry);
                 changed = true;
                 if (entry.RepeatSeconds <= 0) { _schedule.Pending.RemoveAt(i); continue; }
@@ -132,12 +152,28 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
         foreach (var entry in due) Enqueue(c => ShowAsync(c, entry));
     }
 
-    /// <summary>Waits until every bus call asked for so far has finished (tests, shutdown).</summary>
+    /// <summary>Waits until the file writes and bus calls asked for so far have finished (tests, shutdown).</summary>
     public bool Flush(TimeSpan timeout)
     {
-        Task tail;
-        lock (_gate) tail = _bus;
-        return tail.Wait(timeout);
+        Task work;
+        lock (_gate) work = _work;
+        if (!work.Wait(timeout)) return false;
+        Task bus;
+        lock (_gate) bus = _bus;
+        return bus.Wait(timeout);
+    }
+
+    private void Background(Action job)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _work = _work.ContinueWith(_ =>
+            {
+                try { job(); }
+                catch (Exception e) { _log.Warning($"Reminder bookkeeping failed: {e.Message}"); }
+            }, TaskScheduler.Default);
+        }
     }
 
     private string NewId() => _clock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" +

@@ -20,6 +20,9 @@ public sealed class PendingNotification
     public string LargeIcon { get; set; } = "";
     /// <summary>The user timer that fires it while the game is closed, when one was started.</summary>
     public string? TimerUnit { get; set; }
+    /// <summary>Being handed to a user timer right now: the game does not show it meanwhile.</summary>
+    [JsonIgnore]
+    public bool AwaitingTimer { get; set; }
 
     [JsonIgnore]
     public DateTime Fire

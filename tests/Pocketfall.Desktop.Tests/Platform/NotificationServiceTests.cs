@@ -58,6 +58,7 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.True(Eventually(() => listener.Closed.Count == 1));
         Assert.Equal(shown.Id, listener.Closed[0]);
         Assert.Empty(service.Pending);
+        Assert.True(service.Flush(TimeSpan.FromSeconds(10)));
         using (var file = JsonDocument.Parse(File.ReadAllText(service.ScheduleFile)))
         {
             Assert.Equal(0, file.RootElement.GetProperty("Pending").GetArrayLength());
@@ -88,6 +89,7 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal(7 * 24 * 3600, pending[4].RepeatSeconds);
         Assert.All(pending.Take(4), p => Assert.Equal(0, p.RepeatSeconds));
         // What is on disk reads back the same, fire times included.
+        Assert.True(service.Flush(TimeSpan.FromSeconds(10)));
         var reread = new NotificationSchedule(_folder.Path, runner.Host.Log);
         reread.Load();
         Assert.Equal(pending.Select(p => (p.Title, p.Fire)), reread.Pending.Select(p => (p.Title, p.Fire)));
@@ -151,6 +153,7 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.Equal(new[] { "Weekly" }, timers.Started);
 
         service.CancelAll();
+        Assert.True(service.Flush(TimeSpan.FromSeconds(10)));
         Assert.Empty(service.Pending);
         Assert.StartsWith("pocketfall-reminder-", Assert.Single(timers.Stopped));
 
