@@ -30,6 +30,9 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
     private readonly NotificationSchedule _schedule;
     private readonly Timer _poll;
     private readonly string _iconFolder;
+    // Ids the notification service gave this run's notifications: the ones cancel all closes. (Ids
+    // from an earlier run may belong to another app's notifications by now.)
+    private readonly List<uint> _shown = new();
     private Task _bus = Task.CompletedTask, _work = Task.CompletedTask;
     private DBusConnection? _connection;
     private bool _busFailed, _disposed;
@@ -60,7 +63,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
     public string IconPath(string name) => Path.Combine(_iconFolder, Path.GetFileName(name) + ".png");
 
     public IReadOnlyList<PendingNotification> Pending { get { lock (_gate) return _schedule.Pending.ToArray(); } }
-    public IReadOnlyList<uint> Shown { get { lock (_gate) return _schedule.Shown.ToArray(); } }
+    public IReadOnlyList<uint> Shown { get { lock (_gate) return _shown.ToArray(); } }
     public string ScheduleFile => _schedule.FilePath;
 
     public void Schedule(LocalNotification notification)
@@ -107,10 +110,10 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            shown = _schedule.Shown.ToArray();
+            shown = _shown.ToArray();
             removed = _schedule.Pending.ToArray();
             _schedule.Pending.Clear();
-            _schedule.Shown.Clear();
+            _shown.Clear();
         }
         if (shown.Length > 0) Enqueue(c => CloseAsync(c, shown));
         Background(() =>
@@ -236,8 +239,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
         {
             if (!_disposed)
             {
-                _schedule.Shown.Add(id);
-                _schedule.Save();
+                _shown.Add(id);
             }
         }
         _log.Info($"Notification shown on {entry.Channel}: {entry.Title}");

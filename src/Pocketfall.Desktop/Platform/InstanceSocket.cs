@@ -63,6 +63,20 @@ public sealed class InstanceSocket : IDisposable
         }
     }
 
+    private static bool Answers(string path)
+    {
+        using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            probe.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     // Line breaks would split a message; the running game's checks refuse control characters anyway.
     private static string OneLine(string value) => value.Replace('\n', ' ').Replace('\r', ' ');
 
@@ -78,7 +92,16 @@ public sealed class InstanceSocket : IDisposable
         var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            if (File.Exists(path)) File.Delete(path); // left by a game that did not close cleanly (callers checked nobody answers)
+            if (File.Exists(path))
+            {
+                if (Answers(path))
+                {
+                    socket.Dispose();
+                    log.Warning("Another game is running on this data folder; links and quick actions go to it");
+                    return null;
+                }
+                File.Delete(path); // left by a game that did not close cleanly
+            }
             socket.Bind(new UnixDomainSocketEndPoint(path));
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             socket.Listen(8);
@@ -124,6 +147,7 @@ public sealed class InstanceSocket : IDisposable
                     if (n == 0) break;
                     data.AddRange(buffer.AsSpan(0, n).ToArray());
                 }
+                if (data.Count == 0) return; // a probe from a game checking whether this one runs
                 if (data.Count > MaxMessageBytes)
                 {
                     _log.Warning("Single-instance message refused: too long");

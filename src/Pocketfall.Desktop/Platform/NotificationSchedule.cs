@@ -33,8 +33,7 @@ public sealed class PendingNotification
 }
 
 /// <summary>
-/// The scheduled reminders and the ids of those shown on the desktop, in "notifications.json" in
-/// the data folder. Written whole to a temporary file that then replaces the old one; a file that
+/// The scheduled reminders, in "notifications.json" in the data folder. Written whole to a temporary file that then replaces the old one; a file that
 /// cannot be read is set aside (renamed) and reported, and the schedule starts empty.
 /// </summary>
 public sealed class NotificationSchedule
@@ -44,7 +43,6 @@ public sealed class NotificationSchedule
     private sealed class FileModel
     {
         public List<PendingNotification> Pending { get; set; } = new();
-        public List<uint> Shown { get; set; } = new();
     }
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
@@ -60,7 +58,6 @@ public sealed class NotificationSchedule
 
     public string FilePath => _path;
     public List<PendingNotification> Pending { get; private set; } = new();
-    public List<uint> Shown { get; private set; } = new();
 
     public void Load()
     {
@@ -69,7 +66,6 @@ public sealed class NotificationSchedule
         {
             var model = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(_path), Json) ?? new FileModel();
             Pending = model.Pending.Where(p => p is not null && p.Fire != DateTime.MaxValue).ToList();
-            Shown = model.Shown;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -77,7 +73,6 @@ public sealed class NotificationSchedule
             try { File.Move(_path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             _log.Warning($"The reminder schedule could not be read ({e.Message}); it was set aside as {Path.GetFileName(aside)}");
             Pending = new();
-            Shown = new();
         }
     }
 
@@ -86,7 +81,7 @@ public sealed class NotificationSchedule
         string temp = _path + ".tmp";
         try
         {
-            var text = JsonSerializer.Serialize(new FileModel { Pending = Pending, Shown = Shown }, Json);
+            var text = JsonSerializer.Serialize(new FileModel { Pending = Pending }, Json);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
             {

@@ -61,6 +61,11 @@ public sealed class LaunchHandOverTests : IDisposable
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(InstanceSocket.SocketPath(_folder.Path)));
             Assert.True(InstanceSocket.TryHandOver(_folder.Path, "pocketfall://y", null));
             Assert.Equal(new[] { "pocketfall://y" }, got);
+
+            // A second game started on the same folder leaves the first one's socket alone.
+            Assert.Null(InstanceSocket.Listen(_folder.Path, log, _ => throw new InvalidOperationException("wrong game"), _ => { }));
+            Assert.True(InstanceSocket.TryHandOver(_folder.Path, "pocketfall://z", null));
+            Assert.Equal(new[] { "pocketfall://y", "pocketfall://z" }, got);
         }
         Assert.False(File.Exists(InstanceSocket.SocketPath(_folder.Path)));
     }

@@ -62,7 +62,6 @@ public sealed class NotificationServiceTests : IDisposable
         using (var file = JsonDocument.Parse(File.ReadAllText(service.ScheduleFile)))
         {
             Assert.Equal(0, file.RootElement.GetProperty("Pending").GetArrayLength());
-            Assert.Equal(0, file.RootElement.GetProperty("Shown").GetArrayLength());
         }
         _clock.Advance(TimeSpan.FromHours(4));
         Thread.Sleep(300);
