@@ -40,9 +40,11 @@ public sealed class RetentionManager : Component
     public Button? UnlockButton;
 
     /// <summary>The unlock pop-up's title and picture, set for each offer (optional).</summary>
-    public Label? unlockTitle;
+    public Label? unlockTitle, unlockHint;
     public Image? unlockIcon;
     public Sprite? dailyIcon, spinsIcon;
+    /// <summary>What unlocks each feature without a video ("Opens with the ... chest").</summary>
+    public string dailyHint = "", spinsHint = "";
 
     // The maker's pages (settings).
     public string groupPageUrl = "https://community.example.com/groups/pocketfall";
@@ -148,13 +150,14 @@ public sealed class RetentionManager : Component
 
     // ---- the unlock pop-up ----------------------------------------------------------------------
 
-    public void ShowDailyUnlockPopUP() => ShowUnlockPopUp("Unlock the daily rewards", dailyIcon, UnlcockDailyAds);
+    public void ShowDailyUnlockPopUP() => ShowUnlockPopUp("Unlock the daily rewards", dailyHint, dailyIcon, UnlcockDailyAds);
 
-    public void ShowSPinsUnlockPopUP() => ShowUnlockPopUp("Unlock the daily spin", spinsIcon, UnlcockSpinnerAds);
+    public void ShowSPinsUnlockPopUP() => ShowUnlockPopUp("Unlock the daily spin", spinsHint, spinsIcon, UnlcockSpinnerAds);
 
-    private void ShowUnlockPopUp(string title, Sprite? icon, Action unlock)
+    private void ShowUnlockPopUp(string title, string hint, Sprite? icon, Action unlock)
     {
         if (unlockTitle is not null) unlockTitle.Text = title;
+        if (unlockHint is not null) unlockHint.Text = hint;
         if (unlockIcon is not null && icon is not null) unlockIcon.Sprite = icon;
         Open(unlockdailycanvasgroup, unlockdailypanel);
         if (UnlockButton is not null)

@@ -64,6 +64,8 @@ public static partial class MenuScene
             r.dailyIcon = art.Calendar;
             r.spinsIcon = art.Wheel;
             r.ratingPageUrl = parts.Menu.rateUrl;
+            r.dailyHint = UnlockHints.For(Data.PlayerDataKeys.DailyRewardsEnabled, art.Chests);
+            r.spinsHint = UnlockHints.For(Data.PlayerDataKeys.SpinsEnabled, art.Chests);
         });
 
         // The rewards pop-up.
@@ -114,8 +116,9 @@ public static partial class MenuScene
         var icon = Ui.Image(unlockCard, "Icon", art.Calendar, Top, new Vector2(0, -50), new Vector2(220, 220));
         Ui.Image(icon.GameObject, "Padlock", art.Lock, Bottom, new Vector2(80, -20), new Vector2(96, 96));
         var title = Ui.Label(unlockCard, "Title", "", Top, new Vector2(0, -310), new Vector2(800, 80), 56, Palette.TextLight, bold: true);
-        var body = Ui.Label(unlockCard, "Body", "Watch a short video to unlock it now, or keep opening chests to unlock it for free.",
-            Top, new Vector2(0, -400), new Vector2(720, 130), 34, Palette.TextMuted, bold: true);
+        var hint = Ui.Label(unlockCard, "Hint", "", Top, new Vector2(0, -385), new Vector2(760, 60), 38, Palette.Accent, bold: true);
+        var body = Ui.Label(unlockCard, "Body", "Watch a short video to unlock it now, or keep playing matches to fill the chest track.",
+            Top, new Vector2(0, -455), new Vector2(720, 110), 32, Palette.TextMuted, bold: true);
         body.Wrap = true;
         var unlock = TextButton(unlockCard, "Unlock", art, art.ButtonAccent, art.Video, "Unlock now", Bottom, new Vector2(0, 70), new Vector2(560, 140), 52, null);
         CloseButton(unlockCard, art, TopRight, new Vector2(-28, -28), retention.closedailyPopUp, 96);
@@ -124,6 +127,7 @@ public static partial class MenuScene
         retention.UnlockButton = unlock;
         retention.unlockTitle = title;
         retention.unlockIcon = icon;
+        retention.unlockHint = hint;
         unlockObj.SetActive(false);
         return retention;
     }
