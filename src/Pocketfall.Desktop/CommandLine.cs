@@ -19,6 +19,10 @@ public sealed class LaunchOptions
     public float? MatchSeconds { get; init; }
     public string? ServerUrl { get; init; }
     public bool Help { get; init; }
+    /// <summary>A launcher quick action ("Gift", "Facebook") handed to the game.</summary>
+    public string? QuickAction { get; init; }
+    public bool InstallDesktopEntry { get; init; }
+    public bool UninstallDesktopEntry { get; init; }
 }
 
 /// <summary>
@@ -38,7 +42,10 @@ public static class CommandLine
           --gallery           open the art and widget gallery
           --frames N          quit after N frames
           --screenshot PATH   write the last frame to PATH (PNG) before quitting
-          --open-url URL      start with a launch link
+          --open-url URL      start with a launch link (a bare pocketfall://... argument too)
+          --quick-action NAME run a launcher quick action (Gift, Facebook)
+          --install-desktop-entry    add the game, its pocketfall:// links and its quick actions to the desktop
+          --uninstall-desktop-entry  remove them again
           --font PATH         use this TrueType/OpenType font (regular and bold) instead of the system sans-serif
           --seed N            seed the game's random generator
           --match-seconds N   start every match with N seconds on the clock (development)
@@ -54,7 +61,8 @@ public static class CommandLine
         error = null;
         string? problem = null;
         string? dataDir = null, scene = null, screenshot = null, openUrl = null, font = null, server = null;
-        bool gallery = false, help = false;
+        bool gallery = false, help = false, install = false, uninstall = false;
+        string? quickAction = null;
         int frames = 0;
         int? seed = null;
         float? matchSeconds = null;
@@ -115,6 +123,22 @@ public static class CommandLine
                 case "--open-url":
                     if ((openUrl = Value()) is null) { error = problem; return null; }
                     break;
+                case "--quick-action":
+                    if ((quickAction = Value()) is null) { error = problem; return null; }
+                    if (!Pocketfall.Game.Platform.QuickActions.IsValidName(quickAction))
+                    {
+                        error = $"--quick-action needs a plain action name (letters, digits, '-' or '_'), not '{quickAction}'";
+                        return null;
+                    }
+                    break;
+                case "--install-desktop-entry":
+                    if (!Flag()) { error = problem; return null; }
+                    install = true;
+                    break;
+                case "--uninstall-desktop-entry":
+                    if (!Flag()) { error = problem; return null; }
+                    uninstall = true;
+                    break;
                 case "--font":
                     if ((font = Value()) is null) { error = problem; return null; }
                     break;
@@ -163,10 +187,19 @@ public static class CommandLine
                     matchSeconds = ms;
                     break;
                 }
+                case var link when link.StartsWith("pocketfall:", StringComparison.OrdinalIgnoreCase):
+                    openUrl = link;
+                    break;
                 default:
                     problem = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
                     { error = problem; return null; }
             }
+        }
+
+        if (install && uninstall)
+        {
+            error = "--install-desktop-entry and --uninstall-desktop-entry cannot be used together";
+            return null;
         }
 
         if (gallery && scene is not null)
@@ -179,7 +212,7 @@ public static class CommandLine
         {
             DataDir = dataDir, Scene = scene, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
-            MatchSeconds = matchSeconds,
+            MatchSeconds = matchSeconds, QuickAction = quickAction, InstallDesktopEntry = install, UninstallDesktopEntry = uninstall,
         };
     }
 }

@@ -33,6 +33,8 @@ namespace Pocketfall.Desktop
                 return 0;
             }
 
+            if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntryCommand(options);
+
             string dataDir;
             try
             {
@@ -43,6 +45,14 @@ namespace Pocketfall.Desktop
             {
                 Console.Error.WriteLine($"error: the data folder '{options.DataDir}' cannot be used: {e.Message}");
                 return 1;
+            }
+
+            // A link or quick action for a game already running on this data folder goes to it.
+            if ((options.OpenUrl is not null || options.QuickAction is not null) &&
+                InstanceSocket.TryHandOver(dataDir, options.OpenUrl, options.QuickAction))
+            {
+                Console.WriteLine("Handed to the running game.");
+                return 0;
             }
 
             Fonts fonts;
@@ -64,7 +74,8 @@ namespace Pocketfall.Desktop
             if (options.MatchSeconds is float matchSeconds)
                 host.Services.Set(new Pocketfall.Game.Scenes.MatchOptions { MatchSeconds = matchSeconds });
             host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
-            DesktopPlatform.Install(host, options.OpenUrl);
+            DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
+            using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
             DesktopAudio.Install(host);
             var services = EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log).GetAwaiter().GetResult();
             ServiceEndpoints.Register(host, services);
@@ -99,6 +110,30 @@ namespace Pocketfall.Desktop
                 EmbeddedServices.StopAsync().GetAwaiter().GetResult();
             }
             return 0;
+        }
+
+        /// <summary>--install-desktop-entry / --uninstall-desktop-entry: the entry runs this program with the same data folder.</summary>
+        private static int DesktopEntryCommand(LaunchOptions options)
+        {
+            string dataHome = DesktopEntry.DataHome();
+            try
+            {
+                if (options.UninstallDesktopEntry)
+                {
+                    bool removed = DesktopEntry.Uninstall(dataHome);
+                    Console.WriteLine(removed ? $"Removed {DesktopEntry.EntryPath(dataHome)}" : "No desktop entry was installed.");
+                    return 0;
+                }
+                var command = DesktopEntry.CurrentCommand();
+                if (options.DataDir is { } dir) { command.Add("--data-dir"); command.Add(Path.GetFullPath(dir)); }
+                Console.WriteLine($"Installed {DesktopEntry.Install(dataHome, command)}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: the desktop entry could not be changed: {e.Message}");
+                return 1;
+            }
         }
 
         /// <summary>The game's scenes by build index, and the gallery (the start scene while there is no scene 0).</summary>

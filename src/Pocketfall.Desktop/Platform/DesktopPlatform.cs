@@ -1,5 +1,6 @@
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Platform;
+using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Desktop.Platform;
 
@@ -11,7 +12,7 @@ public static class DesktopPlatform
     /// registered) and the deep links, with the launch link given on the command line ("--open-url URL";
     /// <see cref="DeepLinks.FromCommandLine"/> reads it). Call once at start-up.
     /// </summary>
-    public static void Install(GameHost host, string? launchUrl = null)
+    public static void Install(GameHost host, string? launchUrl = null, string? quickAction = null)
     {
         host.Services.Set<IHaptics>(new GamepadHaptics(host.Log));
         host.Services.Set<IUrlOpener>(new SystemUrlOpener(host.Log));
@@ -19,5 +20,38 @@ public static class DesktopPlatform
         host.Services.Set<IClipboard>(clipboard);
         if (!host.Services.Has<IShareSheet>()) host.Services.Set<IShareSheet>(new ClipboardShareSheet(clipboard, host.Log));
         host.Services.Set(new DeepLinks(host.Log, launchUrl));
+        host.Services.Set(new QuickActions(host.Log, quickAction));
+    }
+
+    /// <summary>
+    /// The services that live in the data folder: desktop notifications (in place of the in-memory
+    /// recorder) and the single-instance socket that brings later launches' links and quick actions
+    /// to this game, on the main thread. Dispose at exit.
+    /// </summary>
+    public static DesktopServices StartDesktopServices(GameHost host, string dataFolder)
+    {
+        var timers = new SystemdUserTimers(host.Log);
+        _ = Task.Run(() => timers.Available); // ask the service manager once, off the main thread
+        var notifications = new FreedesktopNotifications(host.Log, dataFolder, host.Clock, timers: timers);
+        host.Services.Set<ILocalNotifications>(notifications);
+        var links = PlatformServices.DeepLinksOf(host);
+        var actions = QuickActions.Of(host);
+        var instance = InstanceSocket.Listen(dataFolder, host.Log,
+            url => host.MainThread.Post(() => links.Receive(url)),
+            action => host.MainThread.Post(() => actions.Receive(action)));
+        return new DesktopServices(notifications, instance);
+    }
+}
+
+/// <summary>What <see cref="DesktopPlatform.StartDesktopServices"/> started.</summary>
+public sealed class DesktopServices(FreedesktopNotifications notifications, InstanceSocket? instance) : IDisposable
+{
+    public FreedesktopNotifications Notifications { get; } = notifications;
+    public InstanceSocket? Instance { get; } = instance;
+
+    public void Dispose()
+    {
+        Instance?.Dispose();
+        Notifications.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public interface ILocalNotifications
     void CancelAll();
 }
 
-/// <summary>Keeps scheduled notifications in memory and logs them (until the real service exists).</summary>
+/// <summary>Keeps scheduled notifications in memory and logs them (tests, and hosts without a desktop notification service).</summary>
 public sealed class RecordingNotifications : ILocalNotifications
 {
     private readonly Pocketfall.Engine.Diagnostics.Log? _log;
