@@ -42,14 +42,9 @@ public static partial class MenuScene
         var home = parts.Panels[HomeTab].GameObject;
         IconButton(home, "Rewards", art, art.ButtonAccent, art.Gift, null, TopRight, new Vector2(-170, -36), 110, retention.ShowSettings, 0.66f);
 
-        // A locked daily rewards or spin wheel button offers its unlock with a rewarded video.
-        SetLockAction(parts.DailyRewardsButton, retention.ShowDailyUnlockPopUP);
-        SetLockAction(parts.SpinWheelButton, retention.ShowSPinsUnlockPopUP);
-    }
-
-    private static void SetLockAction(Button button, Action action)
-    {
-        if (button.GameObject.Find("Lock")?.GetComponent<Button>() is { } lockButton) MenuParts.SetAction(lockButton, action);
+        // A locked daily rewards or spin wheel button logs, then offers its unlock with a rewarded video.
+        if (parts.Scene.Find<DailyRewards>() is { } daily) daily.retention = retention.ShowDailyUnlockPopUP;
+        if (parts.Scene.Find<SpinnerButton>() is { } spinner) spinner.retention = retention.ShowSPinsUnlockPopUP;
     }
 
     // ---- rewards and the unlock pop-up ----------------------------------------------------------

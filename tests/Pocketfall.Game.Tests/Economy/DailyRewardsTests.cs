@@ -233,7 +233,7 @@ public class DailyRewardsTests
     }
 
     [Fact]
-    public void A_locked_calendar_logs_and_shows_the_lock_pop_up_until_it_is_unlocked()
+    public void A_locked_calendar_logs_and_offers_its_unlock_until_it_is_unlocked()
     {
         using var f = new DailyFixture(Net.ClosedPort(), unlocked: false);
         f.Shell.LoadMenu();
@@ -243,7 +243,7 @@ public class DailyRewardsTests
         Assert.True(lockOverlay.ActiveSelf);
         f.Shell.Click(lockOverlay);
         Assert.True(f.Runner.Logged("Daily rewards not available yet", LogLevel.Info));
-        Assert.True(f.Shell.Find<LockPopup>().IsOpen);
+        Assert.True(f.Shell.Find<Pocketfall.Game.Retention.RetentionManager>().IsUnlockPopupOpen);
         Assert.False(daily.dailypanel!.GameObject.ActiveSelf);
 
         daily.UnlockDailyRewards();

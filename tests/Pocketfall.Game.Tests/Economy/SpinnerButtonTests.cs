@@ -213,6 +213,7 @@ public class SpinnerButtonTests
         var spinner = f.Spinner;
         f.Shell.Click(spinner.spinnermenubutton!.GameObject.Find("Lock")!);
         Assert.True(f.Runner.Logged("Daily SPins not available yet"));
+        Assert.True(f.Shell.Find<Pocketfall.Game.Retention.RetentionManager>().IsUnlockPopupOpen);
         Assert.False(spinner.IsOpen);
         spinner.UnlockSpinner();
         Assert.Equal(1, f.Store.GetInt(PlayerDataKeys.SpinsEnabled));
