@@ -36,10 +36,10 @@ public sealed partial class PlayerDataStore
     /// </summary>
     internal Action? BeforeReplace { get; set; }
 
-    /// <summary>A save was handed to the writer and has not finished yet.</summary>
+    /// <summary>A save was handed to the writer and has not been written (or failed) yet.</summary>
     public bool WriteInFlight
     {
-        get { lock (_gate) return _writerRunning || _pendingGeneration != 0; }
+        get { lock (_gate) return _queuedGeneration > Math.Max(_writtenGeneration, _failedGeneration); }
     }
 
     /// <summary>
@@ -71,8 +71,9 @@ public sealed partial class PlayerDataStore
     /// <summary>Serialises the data and leaves it for the writer, when it changed or the last write failed.</summary>
     private void Queue()
     {
-        bool retry = _lastWriteFailed && !WriteInFlight;
-        if (!_dirty && !retry) return;
+        // After a failed write the data on the disk is behind: every save tries again (a copy
+        // queued twice costs one more write at most).
+        if (!_dirty && !_lastWriteFailed) return;
 
         Serialize();
         var bytes = _buffer!.WrittenSpan;
@@ -119,32 +120,24 @@ public sealed partial class PlayerDataStore
             try { WriteFile(_writing.AsSpan(0, length)); }
             catch (Exception e) { error = e; }
 
-            bool recovered = false;
-            lock (_gate)
-            {
-                if (error is null)
-                {
-                    _writtenGeneration = generation;
-                    recovered = _writeFailureLogged;
-                    _writeFailureLogged = false;
-                    _lastWriteFailed = false;
-                }
-                else
-                {
-                    _failedGeneration = generation;
-                    _lastWriteFailed = true;
-                }
-                Monitor.PulseAll(_gate);
-            }
-
+            // Logged before the waiters are woken, so a durable save that returns has its lines in the log.
             if (error is not null && !_writeFailureLogged)
             {
                 _writeFailureLogged = true;
                 Log.Error($"Player data could not be saved to {FilePath}: {error.Message}; the game goes on with the data in memory");
             }
-            else if (recovered)
+            else if (error is null && _writeFailureLogged)
             {
+                _writeFailureLogged = false;
                 Log.Info($"Player data saved to {FilePath} again");
+            }
+
+            lock (_gate)
+            {
+                if (error is null) _writtenGeneration = generation;
+                else _failedGeneration = generation;
+                _lastWriteFailed = error is not null;
+                Monitor.PulseAll(_gate);
             }
         }
     }

@@ -125,7 +125,7 @@ public sealed partial class PlayerDataStore
     public bool IsPersistent => FilePath is not null && !_writesBlocked && !_lastWriteFailed;
 
     /// <summary>Something was written since the last save was asked for, or the last write failed.</summary>
-    public bool IsDirty => _dirty || (_lastWriteFailed && !WriteInFlight);
+    public bool IsDirty => _dirty || _lastWriteFailed;
 
     /// <summary>How many keys hold a value.</summary>
     public int Count => _values.Count;

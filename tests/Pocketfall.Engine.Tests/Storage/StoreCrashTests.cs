@@ -73,7 +73,8 @@ public class StoreCrashTests(ITestOutputHelper output)
             UseShellExecute = false,
         })!;
         string? first = child.StandardOutput.ReadLine();
-        if (first is null || !(first.StartsWith("saved ", StringComparison.Ordinal) || first.StartsWith("queued ", StringComparison.Ordinal)))
+        if (first is null || !(first.StartsWith("saved ", StringComparison.Ordinal) || first.StartsWith("queued ", StringComparison.Ordinal)
+                || first.StartsWith("durable ", StringComparison.Ordinal)))
         {
             child.Kill();
             Assert.Fail($"kill {kill}: the probe did not start saving: {first} {child.StandardError.ReadToEnd()}");
