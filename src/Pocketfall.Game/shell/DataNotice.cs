@@ -125,7 +125,7 @@ public sealed record DataNoticeText(PlayerDataLoad Kind, string Heading, string 
         // A folder that stopped taking writes after the start counts as well: the player should know.
         if (store.LoadOutcome == PlayerDataLoad.CannotSave || !store.IsPersistent)
             return new(PlayerDataLoad.CannotSave, "Progress is not being saved",
-                $"The data folder {folder} cannot be written, so what you win now will be lost when the game closes.", true);
+                $"Your data in {folder} cannot be saved (the folder cannot be written, or the file cannot be read), so what you win now will be lost when the game closes.", true);
         var kept = string.Join(", ", store.SetAsideFiles.Select(Path.GetFileName));
         return store.LoadOutcome switch
         {
