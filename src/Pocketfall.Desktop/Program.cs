@@ -70,7 +70,10 @@ namespace Pocketfall.Desktop
             log.AddSink(new ConsoleLogSink());
             using var file = new RotatingFileLogSink(dataDir);
             log.AddSink(file);
-            var host = new GameHost(new GameHostOptions { Seed = options.Seed, Log = log, DataFolder = dataDir });
+            var host = new GameHost(new GameHostOptions
+            {
+                Seed = options.Seed, Log = log, DataFolder = dataDir, StoreKinds = Pocketfall.Game.Data.PlayerDataDefaults.KindOf,
+            });
             if (options.MatchSeconds is float matchSeconds)
                 host.Services.Set(new Pocketfall.Game.Scenes.MatchOptions { MatchSeconds = matchSeconds });
             host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));

@@ -15,6 +15,8 @@ public sealed class GameHostOptions
     public string? DataFolder { get; init; }
     /// <summary>Throw hook failures instead of logging them (tests that want a loud failure).</summary>
     public bool RethrowHookExceptions { get; init; }
+    /// <summary>The kind each known key of the store holds, to check and convert the file's values; null checks none.</summary>
+    public Func<string, PlayerDataKind?>? StoreKinds { get; init; }
 }
 
 /// <summary>
@@ -33,13 +35,15 @@ public sealed class GameHost
         Random = new GameRandom(options.Seed);
         DataFolder = options.DataFolder;
         RethrowHookExceptions = options.RethrowHookExceptions;
-        Store = new PlayerDataStore(DataFolder, Log, () => Clock.Now);
+        Store = new PlayerDataStore(DataFolder, Log, () => Clock.Now, expectedKind: options.StoreKinds);
         MainThread = new MainThreadQueue(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
+        // Saves during play are written in the background; a scene change makes them durable.
+        Scenes.Loaded += _ => Store.SaveNow();
     }
 
     public GameTime Time { get; } = new();
@@ -156,7 +160,7 @@ public sealed class GameHost
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"Quit handler failed: {e.Message}"); }
-        // Writes made without an explicit save reach the disk on the way out.
-        Store.Save();
+        // Writes made without an explicit save, and saves still being written, reach the disk on the way out.
+        Store.SaveNow();
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -10,19 +9,41 @@ namespace Pocketfall.Engine.Storage;
 /// <summary>The kind of value held under a key.</summary>
 public enum PlayerDataKind : byte { Int = 1, Float = 2, String = 3 }
 
+/// <summary>How the player's data came in when the store was opened.</summary>
+public enum PlayerDataLoad
+{
+    /// <summary>No folder: the store lives in memory by design (tests, headless runs).</summary>
+    InMemory,
+    /// <summary>The live file loaded, or there was no data yet (a first start).</summary>
+    Clean,
+    /// <summary>The live file was missing or damaged; the backup's data is used.</summary>
+    RecoveredFromBackup,
+    /// <summary>The live file and the backup were both damaged (both kept aside); the data starts empty.</summary>
+    StartedAfresh,
+    /// <summary>The folder cannot be written, or the live file cannot be read: the data lives in memory only.</summary>
+    CannotSave,
+}
+
 /// <summary>
 /// The persistent key-value store of the player's data: int, float and string values by
-/// case-sensitive text key, kept in memory and written to one JSON file by <see cref="Save"/>.
+/// case-sensitive text key, kept in memory and written to one JSON file.
 /// <para>
-/// A save writes a temporary file, flushes it to the disk, then replaces the live file with it and
-/// keeps the previous live file as a backup, so at every instant the live file is either the old or
-/// the new data, whole. A live file that does not parse is moved aside ("*.corrupt-TIME") and the
-/// backup is used. A folder that cannot be written is reported once and the store goes on in memory.
-/// Nothing here throws into the game; every failure is logged.
+/// <see cref="Save"/> hands a copy of the data to a background writer and returns at once, so no
+/// save touches the disk on the main thread; saves that come faster than the disk are coalesced
+/// and always land in order (a later save is never overwritten by an earlier one).
+/// <see cref="SaveNow"/> waits until the data is on the disk, for the moments the game relies on.
 /// </para>
-/// Main thread only.
+/// <para>
+/// A write goes to a temporary file, is flushed to the disk, then replaces the live file, keeping
+/// the previous live file as a backup, so at every instant the live file is either the old or the
+/// new data, whole. A live file that does not parse is moved aside ("*.corrupt-TIME") and the
+/// backup is used; a file that did not load cleanly never becomes the backup. A folder that cannot
+/// be written is reported once and the store goes on in memory. Nothing here throws into the game;
+/// every failure is logged, and <see cref="LoadOutcome"/> says how the data came in.
+/// </para>
+/// Main thread only, apart from the writer, which only ever sees finished copies of the data.
 /// </summary>
-public sealed class PlayerDataStore
+public sealed partial class PlayerDataStore
 {
     public const string DefaultFileName = "playerdata.json";
 
@@ -41,40 +62,42 @@ public sealed class PlayerDataStore
         SkipValidation = true,
     };
 
-    private static readonly JsonDocumentOptions ReaderOptions = new()
-    {
-        AllowTrailingCommas = false,
-        CommentHandling = JsonCommentHandling.Disallow,
-    };
-
     private const string IntSection = "int";
     private const string FloatSection = "float";
     private const string StringSection = "string";
 
     private Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Sections this version does not know, kept verbatim (name, raw JSON) and written back.
+    private List<KeyValuePair<string, string>> _extraSections = new();
     private readonly HashSet<string> _typeWarnings = new(StringComparer.Ordinal);
     private readonly Func<DateTime> _now;
+    private readonly Func<string, PlayerDataKind?>? _expectedKind;
     private readonly string? _folder;
     private readonly string? _tempPath;
     private ArrayBufferWriter<byte>? _buffer;
     private Utf8JsonWriter? _writer;
 
     private bool _dirty;
-    private bool _writeFailureLogged;
-    // The live file exists but could not be read: never overwrite it.
+    // The live file exists but could not be read, or a damaged file could not be moved: never overwrite it.
     private bool _writesBlocked;
+    private readonly List<string> _setAside = new();
 
     /// <summary>A store that lives in memory only (tests, headless runs).</summary>
     public PlayerDataStore(Log log) : this(null, log) { }
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/> (created when missing) and loads its file; with a
-    /// null folder the store lives in memory only.
+    /// null folder the store lives in memory only. <paramref name="expectedKind"/>, when given, names
+    /// the kind each known key must hold: a file value of another kind is converted when the
+    /// conversion is exact ("1234" or 1234.0 for an int) and makes the file corrupt otherwise.
     /// </summary>
-    public PlayerDataStore(string? folder, Log log, Func<DateTime>? now = null, string fileName = DefaultFileName)
+    public PlayerDataStore(string? folder, Log log, Func<DateTime>? now = null, string fileName = DefaultFileName,
+        Func<string, PlayerDataKind?>? expectedKind = null)
     {
         Log = log ?? throw new ArgumentNullException(nameof(log));
         _now = now ?? (() => DateTime.Now);
+        _expectedKind = expectedKind;
+        _writerItem = new WriterWorkItem(this);
         if (folder is null) return;
 
         _folder = Path.GetFullPath(folder);
@@ -92,20 +115,20 @@ public sealed class PlayerDataStore
     /// <summary>The previous version of the live file, kept by every save.</summary>
     public string? BackupPath { get; }
 
-    /// <summary>True while the data reaches a file: a folder was given and the last load or save worked.</summary>
-    public bool IsPersistent => FilePath is not null && !_writesBlocked && !_writeFailureLogged;
+    /// <summary>How the data came in when the store was opened.</summary>
+    public PlayerDataLoad LoadOutcome { get; private set; } = PlayerDataLoad.InMemory;
 
-    /// <summary>Something was written since the last successful save.</summary>
-    public bool IsDirty => _dirty;
+    /// <summary>Damaged files moved aside when the store was opened (kept, never overwritten).</summary>
+    public IReadOnlyList<string> SetAsideFiles => _setAside;
+
+    /// <summary>True while the data reaches a file: a folder was given and the last load or write worked.</summary>
+    public bool IsPersistent => FilePath is not null && !_writesBlocked && !_lastWriteFailed;
+
+    /// <summary>Something was written since the last save was asked for, or the last write failed.</summary>
+    public bool IsDirty => _dirty || _lastWriteFailed;
 
     /// <summary>How many keys hold a value.</summary>
     public int Count => _values.Count;
-
-    /// <summary>
-    /// Test hook: runs after the temporary file is on the disk and before it replaces the live file;
-    /// throwing from it stops the save there, as a crash at that moment would.
-    /// </summary>
-    internal Action? BeforeReplace { get; set; }
 
     // ---- reads ----------------------------------------------------------------------------
 
@@ -196,49 +219,30 @@ public sealed class PlayerDataStore
     // ---- save -----------------------------------------------------------------------------
 
     /// <summary>
-    /// Writes every value to the file when something changed since the last save. False when the
-    /// data could not be written (it stays in memory, and the next save tries again).
+    /// Hands the data to the background writer when something changed since the last save, and
+    /// returns at once: no disk access on the calling thread. False when the store already knows
+    /// the data cannot reach the disk (the folder cannot be written, or the last write failed);
+    /// the data stays in memory and every later save tries again.
     /// </summary>
     public bool Save()
     {
-        if (!_dirty) return true;
         if (FilePath is null) { _dirty = false; return true; }
         if (_writesBlocked) return false;
+        Queue();
+        return !_lastWriteFailed;
+    }
 
-        try
-        {
-            Serialize();
-            Directory.CreateDirectory(_folder!);
-            using (var file = new FileStream(_tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                file.Write(_buffer!.WrittenSpan);
-                file.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            // On Unix File.Replace links the live file to the backup name, then renames the
-            // temporary file over the live one: the live name always points at a whole file.
-            if (File.Exists(FilePath))
-                File.Replace(_tempPath!, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(_tempPath!, FilePath, overwrite: true);
-        }
-        catch (Exception e)
-        {
-            if (!_writeFailureLogged)
-            {
-                _writeFailureLogged = true;
-                Log.Error($"Player data could not be saved to {FilePath}: {e.Message}; the game goes on with the data in memory");
-            }
-            return false;
-        }
-
-        _dirty = false;
-        if (_writeFailureLogged)
-        {
-            _writeFailureLogged = false;
-            Log.Info($"Player data saved to {FilePath} again");
-        }
-        return true;
+    /// <summary>
+    /// Saves and waits until the data is on the disk (flushed): for the end of a match, a scene
+    /// change, quitting and claims. True once the data is durable; false when it could not be
+    /// written (it stays in memory, and the next save tries again).
+    /// </summary>
+    public bool SaveNow()
+    {
+        if (FilePath is null) { _dirty = false; return true; }
+        if (_writesBlocked) return false;
+        Queue();
+        return WaitForWrites();
     }
 
     private void Serialize()
@@ -268,153 +272,12 @@ public sealed class PlayerDataStore
         foreach (var pair in _values)
             if (pair.Value.Kind == PlayerDataKind.String) w.WriteString(pair.Key, pair.Value.Text);
         w.WriteEndObject();
+        foreach (var extra in _extraSections)
+        {
+            w.WritePropertyName(extra.Key);
+            w.WriteRawValue(extra.Value, skipInputValidation: true);
+        }
         w.WriteEndObject();
         w.Flush();
-    }
-
-    // ---- load -----------------------------------------------------------------------------
-
-    private void Load()
-    {
-        try
-        {
-            Directory.CreateDirectory(_folder!);
-        }
-        catch (Exception e)
-        {
-            _writeFailureLogged = true;
-            Log.Error($"Player data folder {_folder} cannot be used: {e.Message}; the game goes on with the data in memory");
-            return;
-        }
-
-        if (File.Exists(_tempPath))
-            Log.Warning($"Player data: an interrupted save was found ({_tempPath}); the last complete save is used");
-
-        var live = TryRead(FilePath!);
-        if (live.Status == ReadStatus.Ok) { _values = live.Values!; return; }
-        if (live.Status == ReadStatus.Unreadable)
-        {
-            _writesBlocked = true;
-            Log.Error($"Player data file {FilePath} cannot be read: {live.Error}; the game goes on with the data in memory and will not overwrite the file");
-            return;
-        }
-        if (live.Status == ReadStatus.Corrupt)
-            SetAside(FilePath!, live.Error!);
-
-        var backup = TryRead(BackupPath!);
-        switch (backup.Status)
-        {
-            case ReadStatus.Ok:
-                _values = backup.Values!;
-                // The live file is gone: write the backup's data back as the live file at the next save.
-                _dirty = true;
-                Log.Warning($"Player data restored from the backup {BackupPath}");
-                break;
-            case ReadStatus.Corrupt:
-                SetAside(BackupPath!, backup.Error!);
-                break;
-            case ReadStatus.Unreadable:
-                Log.Error($"Player data backup {BackupPath} cannot be read: {backup.Error}");
-                break;
-        }
-    }
-
-    private enum ReadStatus { Missing, Ok, Corrupt, Unreadable }
-
-    private readonly record struct ReadResult(ReadStatus Status, Dictionary<string, Entry>? Values, string? Error);
-
-    private static ReadResult TryRead(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return new ReadResult(ReadStatus.Missing, null, null);
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException) { return new ReadResult(ReadStatus.Missing, null, null); }
-        catch (Exception e) { return new ReadResult(ReadStatus.Unreadable, null, e.Message); }
-
-        try
-        {
-            return new ReadResult(ReadStatus.Ok, Parse(bytes), null);
-        }
-        catch (Exception e)
-        {
-            return new ReadResult(ReadStatus.Corrupt, null, e.Message);
-        }
-    }
-
-    private static Dictionary<string, Entry> Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes, ReaderOptions);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-
-        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        foreach (var section in root.EnumerateObject())
-        {
-            if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"section \"{section.Name}\" is not an object");
-            switch (section.Name)
-            {
-                case IntSection:
-                    foreach (var p in section.Value.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
-                            throw new FormatException($"\"{p.Name}\" is not a 32-bit int");
-                        values[p.Name] = new Entry { Kind = PlayerDataKind.Int, Int = i };
-                    }
-                    break;
-                case FloatSection:
-                    foreach (var p in section.Value.EnumerateObject())
-                        values[p.Name] = new Entry { Kind = PlayerDataKind.Float, Float = ReadFloat(p) };
-                    break;
-                case StringSection:
-                    foreach (var p in section.Value.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind != JsonValueKind.String)
-                            throw new FormatException($"\"{p.Name}\" is not a string");
-                        values[p.Name] = new Entry { Kind = PlayerDataKind.String, Text = p.Value.GetString() ?? "" };
-                    }
-                    break;
-                default:
-                    throw new FormatException($"unknown section \"{section.Name}\"");
-            }
-        }
-        return values;
-    }
-
-    private static float ReadFloat(JsonProperty p)
-    {
-        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f) && float.IsFinite(f)) return f;
-        if (p.Value.ValueKind == JsonValueKind.String)
-        {
-            switch (p.Value.GetString())
-            {
-                case "NaN": return float.NaN;
-                case "Infinity": return float.PositiveInfinity;
-                case "-Infinity": return float.NegativeInfinity;
-            }
-        }
-        throw new FormatException($"\"{p.Name}\" is not a float");
-    }
-
-    /// <summary>Moves a file that does not parse out of the way, so it is kept and never overwritten.</summary>
-    private void SetAside(string path, string reason)
-    {
-        string stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside);
-            Log.Error($"Player data file {path} is corrupt ({reason}); it was moved to {aside}");
-        }
-        catch (Exception e)
-        {
-            // It cannot be moved: leave it, and do not write over it.
-            _writesBlocked = true;
-            Log.Error($"Player data file {path} is corrupt ({reason}) and could not be moved aside: {e.Message}; the game goes on with the data in memory");
-        }
     }
 }

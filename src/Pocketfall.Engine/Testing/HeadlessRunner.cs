@@ -104,7 +104,12 @@ public sealed class HeadlessRunner : IDisposable
     public void MoveClock(TimeSpan by) => Clock.Advance(by);
 
     /// <summary>Unloads the scene (every object destroyed, hooks run), releasing single instances.</summary>
-    public void Dispose() => Host.Scenes.Unload();
+    public void Dispose()
+    {
+        Host.Scenes.Unload();
+        // Saves still on their way to the disk land before the test removes the folder.
+        Host.Store.WaitForWrites();
+    }
 
     public IReadOnlyList<LogEntry> LogEntries => LogCapture.Entries;
     public bool Logged(string text, LogLevel? level = null) => LogCapture.Contains(text, level);

@@ -22,11 +22,11 @@ public static class FeatureFlags
 
     public static bool IsUnlocked(this PlayerDataStore store, string flagKey) => store.GetInt(flagKey, 0) == 1;
 
-    /// <summary>Sets the flag to 1 and saves at once.</summary>
+    /// <summary>Sets the flag to 1 and saves at once (durably: an unlock is a claim).</summary>
     public static void Unlock(this PlayerDataStore store, string flagKey)
     {
         store.SetInt(flagKey, 1);
-        store.Save();
+        store.SaveNow();
     }
 
     /// <summary>"FacebookGroup" and "Instagram": taken once the key exists.</summary>
@@ -36,6 +36,6 @@ public static class FeatureFlags
     public static void MarkRewardTaken(this PlayerDataStore store, string presenceKey)
     {
         store.SetInt(presenceKey, 1);
-        store.Save();
+        store.SaveNow();
     }
 }

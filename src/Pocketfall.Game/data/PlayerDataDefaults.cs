@@ -100,6 +100,21 @@ public static class PlayerDataDefaults
     /// <summary>The fixed key's entry, or null for a key built at run time.</summary>
     public static PlayerDataEntry? Find(string key) => ByKey.GetValueOrDefault(key);
 
+    /// <summary>
+    /// The kind a key holds: the table's for a fixed key, int for the keys built at run time
+    /// (owned items, journey levels, missions' starting values); null for any other key (mission
+    /// and achievement titles are ints too, but they cannot be told from other text here).
+    /// </summary>
+    public static PlayerDataKind? KindOf(string key)
+    {
+        if (Find(key) is { } entry) return entry.Kind;
+        if (key.StartsWith(PlayerDataKeys.CardBoughtPrefix, StringComparison.Ordinal)
+            || key.StartsWith(PlayerDataKeys.BGBoughtPrefix, StringComparison.Ordinal)
+            || key.StartsWith(PlayerDataKeys.CashGamesPlayedLevelPrefix, StringComparison.Ordinal)
+            || key.EndsWith(PlayerDataKeys.InitialValueSuffix, StringComparison.Ordinal)) return PlayerDataKind.Int;
+        return null;
+    }
+
     /// <summary>The int under the key, or its table default; keys built at run time default to 0.</summary>
     public static int ReadInt(PlayerDataStore store, string key) =>
         store.GetInt(key, Find(key)?.IntDefault ?? 0);

@@ -79,7 +79,7 @@ public sealed class CoinManager : Component
         if (!_loaded || !_balanceUnsaved) return;
         _balanceUnsaved = false;
         Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         Log.Info($"Coin balance {totalCoins} saved before its animation ended");
     }
 
@@ -136,7 +136,7 @@ public sealed class CoinManager : Component
         yield return Wait.Seconds(delay2);
 
         int start = totalCoins;
-        totalCoins = unchecked(totalCoins + coinsToAdd);
+        totalCoins = AddCoins(totalCoins, coinsToAdd);
         _balanceUnsaved = true;
         int shown = start;
         Host.Tweens.To(this, () => shown, v => { shown = v; ShowTotal(v); }, totalCoins, 1f)
@@ -168,6 +168,12 @@ public sealed class CoinManager : Component
         }
     }
 
+    /// <summary>
+    /// The balance after a gain or a spend, held at the ends of the int range: a gain never wraps a
+    /// balance negative, nor a spend a debt positive.
+    /// </summary>
+    public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+
     private static bool AllGone(List<GameObject> coins)
     {
         foreach (var c in coins)
@@ -178,7 +184,7 @@ public sealed class CoinManager : Component
     private void StoreBalance()
     {
         Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         _balanceUnsaved = false;
     }
 
@@ -275,14 +281,14 @@ public sealed class CoinManager : Component
     public void UnlockCardCover(int index)
     {
         Host.Store.SetInt(PlayerDataKeys.CardBought(index), 1);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         EquipCardCover(index);
     }
 
     public void EquipCardCover(int index)
     {
         Host.Store.SetInt(PlayerDataKeys.SelectedCardCover, index);
-        Host.Store.Save();
+        Host.Store.SaveNow();
     }
 
     public void unlcockmissions() => Host.Store.Unlock(PlayerDataKeys.MissionsEnabled);

@@ -4,7 +4,11 @@ using Pocketfall.Game.Progression;
 
 namespace Pocketfall.Game.Match;
 
-/// <summary>The lifetime counters the board writes: the statistic first, then the store, saved at once.</summary>
+/// <summary>
+/// The lifetime counters the board writes: the statistic first, then the store, saved at once. The
+/// save is handed to the store's background writer: a pocket runs inside the physics step and must
+/// not wait for the disk; the end of the match makes it durable.
+/// </summary>
 internal static class MatchStats
 {
     public static void CountPottedPiece(GameHost host, bool isRed)

@@ -300,13 +300,13 @@ public sealed class CashJourney : Component
             CompletedText?.SetActive(true);
             InstructionsText?.SetActive(false);
             store.SetInt(PlayerDataKeys.CashJourneyCompleted, 1);
-            store.Save();
+            store.SaveNow();
             ShowJourneyCompleted();
             return;
         }
         store.SetInt(PlayerDataKeys.CashGamesPlayedLevel(level), cashGamesPlayed);
         // The reward has been given: the level it was given for is kept with it.
-        store.Save();
+        store.SaveNow();
         UpdateProgression();
     }
 

@@ -166,6 +166,7 @@ public static partial class MenuScene
         home.Settings.OnClick.AddListener(settings.ShowSettings);
         lockPopup.GameObject.SetAsLastSibling();
         toast.GameObject.SetAsLastSibling();
+        DataNotice.Build(root, art).GameObject.SetAsLastSibling();
 
         var parts = new MenuParts
         {

@@ -188,7 +188,8 @@ public sealed class ScoreScreen : Component
         PlayerStats.TotalScore = FinalScore;
         PlayerStats.LifetimeScore += FinalScore;
         Host.Store.SetInt(PlayerDataKeys.LifetimeScore, PlayerStats.LifetimeScore);
-        Host.Store.Save();
+        // The match has ended: its statistics are on the disk before the score leaves.
+        Host.Store.SaveNow();
 
         TryToSubmitScore();
     }

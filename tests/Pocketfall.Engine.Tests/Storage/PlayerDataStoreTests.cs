@@ -27,7 +27,7 @@ public class PlayerDataStoreTests
         // A key written again with another type holds the new type only.
         store.SetInt("Retyped", 5);
         store.SetString("Retyped", "five");
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
 
         var again = folder.Open();
         Assert.Equal(13, again.Count);
@@ -82,21 +82,21 @@ public class PlayerDataStoreTests
         var store = folder.Open();
         store.SetInt("A", 1);
         store.SetFloat("B", 2f);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         Assert.False(store.IsDirty);
 
         // With the file gone, a save that writes would bring it back.
         File.Delete(folder.Live);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         store.SetInt("A", 1);
         store.SetFloat("B", 2f);
         Assert.False(store.IsDirty);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         Assert.False(File.Exists(folder.Live));
 
         store.SetInt("A", 2);
         Assert.True(store.IsDirty);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         Assert.Equal(2, folder.Open().GetInt("A"));
     }
 
@@ -109,7 +109,7 @@ public class PlayerDataStoreTests
         store.SetInt("Chest", 3);                 // no save of its own
         Assert.False(File.Exists(folder.Live));
         store.SetInt("Coins", 100);
-        store.Save();
+        store.SaveNow();
 
         var again = folder.Open();
         Assert.Equal(0.25f, again.GetFloat("ChestFill"));
@@ -146,13 +146,13 @@ public class PlayerDataStoreTests
         using var folder = new StoreFolder();
         var store = folder.Open();
         store.SetInt("Coins", 1);
-        store.Save();
+        store.SaveNow();
         Assert.False(File.Exists(folder.Backup));
         for (int coins = 2; coins <= 3; coins++)
         {
             string previous = File.ReadAllText(folder.Live);
             store.SetInt("Coins", coins);
-            store.Save();
+            store.SaveNow();
             Assert.Equal(previous, File.ReadAllText(folder.Backup));
             Assert.NotEqual(previous, File.ReadAllText(folder.Live));
         }
@@ -165,25 +165,32 @@ public class PlayerDataStoreTests
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"int\": {\"Coins\": 1.5}}")]
     [InlineData("{\"int\": {\"Coins\": 99999999999}}")]
-    [InlineData("{\"int\": {\"Coins\": \"12\"}}")]
     [InlineData("{\"float\": {\"Volume\": \"loud\"}}")]
-    [InlineData("{\"string\": {\"Name\": 5}}")]
     [InlineData("{\"int\": []}")]
-    [InlineData("{\"ints\": {}}")]
     [InlineData("{\"int\": {\"Coins\": 1}} trailing")]
     [InlineData("\0\0\0\0\0\0\0\0")]
+    // A value of another kind that cannot be converted without loss, and a key given twice.
+    [InlineData("{\"float\": {\"Coins\": 12.5}}")]
+    [InlineData("{\"int\": {\"Coins\": 2147483648.0}}")]
+    [InlineData("{\"string\": {\"Coins\": \"lots\"}}")]
+    [InlineData("{\"string\": {\"Coins\": \"12 \"}}")]
+    [InlineData("{\"int\": {\"Volume\": 16777217}}")]
+    [InlineData("{\"int\": {\"Name\": true}}")]
+    [InlineData("{\"int\": {\"Coins\": 1, \"Coins\": 2}}")]
+    [InlineData("{\"int\": {\"Coins\": 1}, \"string\": {\"Coins\": \"1\"}}")]
+    [InlineData("{\"int\": {\"Coins\": 1}, \"int\": {\"Coins\": 1}}")]
     public void A_corrupt_file_is_set_aside_whole_and_the_backup_is_used(string corrupt)
     {
         using var folder = new StoreFolder();
-        var store = folder.Open();
+        var store = folder.OpenTyped();
         store.SetInt("Coins", 10);
         store.SetString("Name", "old");
-        store.Save();
+        store.SaveNow();
         store.SetInt("Coins", 20);
-        store.Save();                               // backup now holds Coins = 10
+        store.SaveNow();                               // backup now holds Coins = 10
         File.WriteAllText(folder.Live, corrupt);
 
-        var recovered = folder.Open();
+        var recovered = folder.OpenTyped();
 
         Assert.Equal(10, recovered.GetInt("Coins"));
         Assert.Equal("old", recovered.GetString("Name"));
@@ -192,9 +199,11 @@ public class PlayerDataStoreTests
         Assert.False(File.Exists(folder.Live));
         Assert.Contains(folder.Errors, e => e.Message.Contains("is corrupt") && e.Message.Contains(aside));
         Assert.True(folder.Capture.Contains("restored from the backup", LogLevel.Warning));
+        Assert.Equal(PlayerDataLoad.RecoveredFromBackup, recovered.LoadOutcome);
+        Assert.Equal([aside], recovered.SetAsideFiles);
 
         // The restored data becomes the live file at the next save, without any new write.
-        Assert.True(recovered.Save());
+        Assert.True(recovered.SaveNow());
         Assert.Equal(10, folder.Open().GetInt("Coins"));
     }
 
@@ -211,8 +220,10 @@ public class PlayerDataStoreTests
         Assert.Equal(5, store.GetInt("Coins", 5));
         Assert.Equal(2, Directory.GetFiles(folder.Path, "*.corrupt-*").Length);
         Assert.Equal(2, folder.Errors.Count());
+        Assert.Equal(PlayerDataLoad.StartedAfresh, store.LoadOutcome);
+        Assert.Equal(Directory.GetFiles(folder.Path, "*.corrupt-*").Order(), store.SetAsideFiles.Order());
         store.SetInt("Coins", 1);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         Assert.Equal(1, folder.Open().GetInt("Coins"));
     }
 
@@ -222,11 +233,11 @@ public class PlayerDataStoreTests
         using var folder = new StoreFolder();
         var store = folder.Open();
         store.SetInt("Coins", 10);
-        store.Save();
+        store.SaveNow();
 
         store.SetInt("Coins", 20);
         store.BeforeReplace = () => throw new IOException("simulated crash");
-        Assert.False(store.Save());
+        Assert.False(store.SaveNow());
         Assert.True(store.IsDirty);
         Assert.True(File.Exists(folder.Temp));
         Assert.Equal(10, folder.Open().GetInt("Coins"));
@@ -239,7 +250,7 @@ public class PlayerDataStoreTests
 
         // The first store still holds its write and lands it once saves work again.
         store.BeforeReplace = null;
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         Assert.Equal(20, folder.Open().GetInt("Coins"));
     }
 
@@ -253,6 +264,7 @@ public class PlayerDataStoreTests
         var store = new PlayerDataStore(Path.Combine(blocked, "data"), folder.Log);
 
         Assert.False(store.IsPersistent);
+        Assert.Equal(PlayerDataLoad.CannotSave, store.LoadOutcome);
         for (int i = 0; i < 5; i++)
         {
             store.SetInt("Coins", i);
@@ -269,21 +281,21 @@ public class PlayerDataStoreTests
         string data = Path.Combine(folder.Path, "data");
         var store = new PlayerDataStore(data, folder.Log);
         store.SetInt("Coins", 1);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
 
         Directory.Delete(data, recursive: true);
         File.WriteAllText(data, "in the way");
         for (int i = 2; i <= 6; i++)
         {
             store.SetInt("Coins", i);
-            Assert.False(store.Save());
+            Assert.False(store.SaveNow());
         }
         Assert.False(store.IsPersistent);
         Assert.Single(folder.Errors);
         Assert.Equal(6, store.GetInt("Coins"));
 
         File.Delete(data);
-        Assert.True(store.Save());
+        Assert.True(store.SaveNow());
         Assert.True(store.IsPersistent);
         Assert.True(folder.Capture.Contains("again", LogLevel.Info));
         Assert.Equal(6, new PlayerDataStore(data, folder.Log).GetInt("Coins"));

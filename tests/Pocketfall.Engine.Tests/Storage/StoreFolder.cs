@@ -23,6 +23,18 @@ internal sealed class StoreFolder : IDisposable
 
     public PlayerDataStore Open() => new(Path, Log);
 
+    /// <summary>Opened as the game opens it, knowing the kind of its keys.</summary>
+    public PlayerDataStore OpenTyped() => new(Path, Log, expectedKind: Kinds);
+
+    /// <summary>The kinds of the keys the tests use, as the game's key table gives them.</summary>
+    public static PlayerDataKind? Kinds(string key) => key switch
+    {
+        "Coins" => PlayerDataKind.Int,
+        "Volume" => PlayerDataKind.Float,
+        "Name" => PlayerDataKind.String,
+        _ => null,
+    };
+
     public IEnumerable<LogEntry> Errors => Capture.Entries.Where(e => e.Level == LogLevel.Error);
 
     public void Dispose()

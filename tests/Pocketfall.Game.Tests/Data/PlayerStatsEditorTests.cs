@@ -50,7 +50,7 @@ public class PlayerStatsEditorTests
         seed.SetInt(PlayerDataKeys.LifetimeScore, 12345);
         seed.SetInt(PlayerDataKeys.RedPiecesPotted, 7);
         // "PiecesPotted" never written: a red piece does not count there.
-        seed.Save();
+        seed.SaveNow();
 
         var runner = new HeadlessRunner(dataFolder: folder.Path);
         Scramble();

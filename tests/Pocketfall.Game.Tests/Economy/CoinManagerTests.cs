@@ -191,4 +191,26 @@ public class CoinManagerTests
         s.Coins.EquipCardCover(0);
         Assert.Equal(0, new PlayerDataStore(folder.Path, new Engine.Diagnostics.Log()).GetInt(PlayerDataKeys.SelectedCardCover));
     }
+
+    [Theory]
+    [InlineData(500, -200, 300)]
+    [InlineData(-50, 20, -30)]                              // nothing clamps a balance at zero
+    [InlineData(int.MaxValue - 10, 250, int.MaxValue)]      // a gain never wraps a balance negative
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]       // nor a spend a debt positive
+    [InlineData(int.MaxValue, int.MinValue, -1)]
+    public void Coin_arithmetic_holds_at_the_ends_of_the_range(int balance, int amount, int expected)
+    {
+        Assert.Equal(expected, CoinManager.AddCoins(balance, amount));
+    }
+
+    [Fact]
+    public void A_gain_on_a_balance_near_the_top_stores_the_top_not_a_negative_balance()
+    {
+        using var s = new CoinScene(coins: int.MaxValue - 100);
+        s.Coins.createfromcenter(250);
+        s.Runner.RunSeconds(5f);
+        Assert.Equal(int.MaxValue, s.Coins.totalCoins);
+        Assert.Equal(int.MaxValue, s.Stored);
+    }
 }

@@ -207,7 +207,7 @@ public sealed class ServicePlatformTests
         var reloaded = PlatformState.Load(data.Path, runner.Host.Log);
         Assert.Equal(after, reloaded.Tickets);
         Assert.Equal("Cash", reloaded.DisplayName);
-        runner.Host.Store.Save();
+        runner.Host.Store.SaveNow();
         Assert.DoesNotContain("Cash", File.Exists(Path.Combine(data.Path, "playerdata.json")) ? File.ReadAllText(Path.Combine(data.Path, "playerdata.json")) : "");
     }
 

@@ -122,7 +122,8 @@ public sealed class SettingsTests
         Open(f, settings);
         var toggle = f.Object("Canvas/Settings/SettingsLayer/SettingsPanel/Face/Vibration/Switch");
         var file = Path.Combine(folder.Path, "playerdata.json");
-        int Saved() => JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("int").GetProperty(PlayerDataKeys.Haptic).GetInt32();
+        // Settings are saved in the background: wait for what was handed to the writer, and only that.
+        int Saved() => f.Host.Store.WaitForWrites() ? JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("int").GetProperty(PlayerDataKeys.Haptic).GetInt32() : -1;
 
         f.Click(toggle);
         Assert.Equal(0, Saved());
