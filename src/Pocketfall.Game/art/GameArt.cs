@@ -10,7 +10,7 @@ namespace Pocketfall.Game.Art;
 /// </summary>
 public sealed class GameArt
 {
-    public const int StrikerCoverCount = 6;
+    public const int StrikerCoverCount = 8;
     public const int BackdropCount = 6;
     public const int ChestCount = 6;
 
@@ -30,6 +30,7 @@ public sealed class GameArt
         PieceRed = this["PieceRed"];
         StrikerCovers = Enumerable.Range(0, StrikerCoverCount).Select(i => this[$"StrikerCover{i}"]).ToArray();
         Backdrops = Enumerable.Range(0, BackdropCount).Select(i => this[$"Backdrop{i}"]).ToArray();
+        Boards = Enumerable.Range(0, BackdropCount).Select(i => this[BoardName(i)]).ToArray();
         PowerUpIcons = new[] { this["PowerUpPoints"], this["PowerUpStriker"], this["PowerUpSuperAim"], this["PowerUpClearBonus"], this["PowerUpTime"] };
         Chests = Enumerable.Range(0, ChestCount)
             .Select(i => new ChestArt(ChestPainter.Looks[i].Name, this[$"ChestBody{i}"], this[$"ChestLid{i}"], this[$"ChestGlow{i}"], this[$"ChestIcon{i}"]))
@@ -88,6 +89,10 @@ public sealed class GameArt
     // Cosmetics and chests.
     /// <summary>Full-screen backdrops by background id.</summary>
     public IReadOnlyList<Sprite> Backdrops { get; }
+    /// <summary>Board looks by background id (world units, like <see cref="Board"/>); board 0 is the classic board.</summary>
+    public IReadOnlyList<Sprite> Boards { get; }
+
+    private static string BoardName(int id) => id == 0 ? "Board" : $"Board{id}";
     /// <summary>The chests of the track, one look each, in order.</summary>
     public IReadOnlyList<ChestArt> Chests { get; }
 
@@ -167,7 +172,11 @@ public sealed class GameArt
     {
         var jobs = new List<ArtJob>();
         int board = BoardPainter.PixelSize;
-        jobs.Add(new ArtJob { Name = "Board", Width = board, Height = board, PixelsPerUnit = BoardPixelsPerUnit, Draw = BoardPainter.Draw, Cost = 100 });
+        for (int i = 0; i < BackdropCount; i++)
+        {
+            var look = BoardLooks.All[i];
+            jobs.Add(new ArtJob { Name = BoardName(i), Width = board, Height = board, PixelsPerUnit = BoardPixelsPerUnit, Draw = (c, w, h) => BoardPainter.Draw(c, w, h, look), Cost = 100 });
+        }
         jobs.Add(new ArtJob { Name = "BoardShadow", Width = 160, Height = 160, PixelsPerUnit = 160 / (BoardSize * 1.1f), Draw = UiPainter.BoardShadow, Cost = 2 });
 
         int piece = PiecePainter.SizeFor(PieceDiameter), striker = PiecePainter.SizeFor(StrikerDiameter);
@@ -177,7 +186,7 @@ public sealed class GameArt
         for (int i = 0; i < StrikerCoverCount; i++)
         {
             int design = i;
-            jobs.Add(PieceJob($"StrikerCover{i}", striker, (c, w, h) => PiecePainter.Striker(c, w, h, design)));
+            jobs.Add(PieceJob($"StrikerCover{i}", striker, (c, w, h) => CoverPainter.Draw(c, w, h, design)));
         }
 
         // Aim visuals.
