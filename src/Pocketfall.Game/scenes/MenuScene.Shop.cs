@@ -122,7 +122,7 @@ public static partial class MenuScene
         var face = card.GameObject;
         var rays = Ui.Image(face, "Rays", art.Rays, Top, new Vector2(0, 120), new Vector2(620, 620), Palette.Accent.WithAlpha(0.22f));
         rays.GameObject.AddComponent<UiSpin>().degreesPerSecond = 8f;
-        Ui.Label(face, "Title", "Not enough coins", Top, new Vector2(0, -40), new Vector2(760, 90), 62, Palette.TextLight, bold: true);
+        Ui.Label(face, "Title", "Not enough coins", Top, new Vector2(0, -46), new Vector2(640, 90), 56, Palette.TextLight, bold: true);
 
         var plate = Ui.Image(face, "Player", art.Pill, Top, new Vector2(0, -160), new Vector2(640, 150), Palette.Ink.WithAlpha(0.9f), sliced: true).GameObject;
         var avatar = Ui.Image(plate, "Avatar", art.Avatar, Left, new Vector2(14, 0), new Vector2(122, 122));
@@ -141,7 +141,7 @@ public static partial class MenuScene
             n.playernmame = name;
         });
         TextButton(face, "Watch", art, art.ButtonAccent, art.Video, "Get 250", Bottom, new Vector2(0, 60), new Vector2(520, 150), 54, manager.ShowAds);
-        CloseButton(face, art, TopRight, new Vector2(-26, -26), manager.closePopUp, 92);
+        CloseButton(face, art, TopRight, new Vector2(-22, -22), manager.closePopUp, 84);
         layerObj.SetActive(false);
         return manager;
     }
