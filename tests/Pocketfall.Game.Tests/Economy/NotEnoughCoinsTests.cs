@@ -85,6 +85,19 @@ public sealed class NotEnoughCoinsTests
         return (shell, popup);
     }
 
+    /// <summary>Steps frames until the condition holds or 10 s of wall time pass: the download runs on the network, not on game time.</summary>
+    private static bool StepUntil(HeadlessRunner runner, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            runner.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     [Fact]
     public void The_pop_up_shows_the_platform_name_and_the_avatar_sized_from_its_aspect_ratio()
     {
@@ -93,7 +106,7 @@ public sealed class NotEnoughCoinsTests
         using var _ = shell;
         popup.rawImage!.RectTransform!.SizeDelta = new Vector2(80, 80);
         var before = popup.rawImage.Sprite;
-        Assert.True(shell.Runner.RunUntil(() => popup.rawImage.Sprite != before, 10f));
+        Assert.True(StepUntil(shell.Runner, () => popup.rawImage.Sprite != before));
 
         Assert.Equal("Mira Kestrel", popup.nameplayer);
         Assert.Equal("Mira Kestrel", popup.playernmame!.Text);
@@ -115,7 +128,7 @@ public sealed class NotEnoughCoinsTests
         var size = popup.rawImage.RectTransform!.SizeDelta;
         shell.Runner.RunSeconds(0.5f);
         if (path is not null)
-            Assert.True(shell.Runner.RunUntil(() => shell.Runner.Errors.Any(), 10f));
+            Assert.True(StepUntil(shell.Runner, () => shell.Runner.Errors.Any()));
         shell.Runner.RunSeconds(0.2f);
 
         var errors = shell.Runner.Errors.ToList();
