@@ -88,16 +88,16 @@ internal static class BoardPainter
         int n = (w - 2 * frame) / Step + 2;
         var bandAt = new float[n];
         var lineAt = new float[n];
+        var field = Grain.For(w, frame, ppu, o);
         float inv = 1f / (HalfSurface * 1.45f);
         for (int py = rowFrom; py < rowTo; py++)
         {
             float y = o - (py + 0.5f) / ppu;
+            int at = (py - frame) * n;
             for (int k = 0; k < n; k++)
             {
-                float x = (frame + k * Step + 0.5f) / ppu - o;
-                float warp = Noise.Value(x * 0.3f, y * 0.3f, 3);
-                bandAt[k] = 1f + 0.13f * grain * (Noise.Fbm(x * 0.35f, y * 3.2f + 1.5f * warp, 5) - 0.5f);
-                lineAt[k] = 0.1f * grain * SmoothStep(0.72f, 0.98f, Noise.Value(x * 0.2f, y * 40f + 8f * warp, 9));
+                bandAt[k] = 1f + 0.13f * grain * field.Band[at + k];
+                lineAt[k] = 0.1f * grain * field.Line[at + k];
             }
             int row = py * w * 4;
             float y2 = y * y;
@@ -135,8 +135,9 @@ internal static class BoardPainter
         };
         float[] stops = { 0f, 0.06f, 0.16f, 0.74f, 0.84f, 0.93f, 1f };
         var strip = new byte[length * frame * 4];
-        int seed = 20 + side * 7, n = length / Step + 2;
+        int n = length / Step + 2;
         var darkAt = new float[n];
+        var fibres = Grain.For(length, frame, ppu, BoardSize / 2f).Frame[side];
         for (int vp = 0; vp < frame; vp++)
         {
             float v = (vp + 0.5f) / ppu, t = Math.Clamp(v / FrameWidth, 0f, 1f);
@@ -144,14 +145,7 @@ internal static class BoardPainter
             float sheen = 0;
             if (t > 0.08f && t < 0.48f)
                 sheen = Math.Max(0, 1f - MathF.Abs((t - 0.2f) / (t < 0.2f ? 0.12f : 0.28f))) * (0.13f + 0.3f * Math.Max(0, t0));
-            for (int k = 0; k < n; k++)
-            {
-                float u = (k * Step) / ppu;
-                float figure = Noise.Fbm(u * 0.22f, v * 1.6f, seed);
-                float stripes = 0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * 7.5f + 2.2f * figure));
-                float fibre = Noise.Value(u * 1.6f, v * 110f, seed + 3) - 0.5f;
-                darkAt[k] = 0.3f * stripes * stripes * stripes + 0.16f * fibre;
-            }
+            Array.Copy(fibres, vp * n, darkAt, 0, n);
             for (int up = 0; up < length; up++)
             {
                 int k = up / Step;
@@ -162,6 +156,76 @@ internal static class BoardPainter
             }
         }
         return strip;
+    }
+
+    /// <summary>
+    /// The wood's grain, the same for every board look (only the colours and the grain's strength
+    /// change), so it is computed once per board size and shared by every look.
+    /// Surface: per row, the band (figure, centred on 0) and the dark line strength at every
+    /// <see cref="Step"/>-th pixel. Frame: per side, the darkening of each sample of its strip.
+    /// </summary>
+    private sealed class Grain
+    {
+        public required float[] Band { get; init; }
+        public required float[] Line { get; init; }
+        public required float[][] Frame { get; init; }
+
+        private static readonly object Gate = new();
+        private static readonly Dictionary<int, Grain> Cached = new();
+
+        /// <summary>The grain for boards <paramref name="w"/> pixels across (kept: a board look may be drawn later, on first use).</summary>
+        public static Grain For(int w, int frame, float ppu, float o)
+        {
+            lock (Gate)
+            {
+                if (Cached.TryGetValue(w, out var field)) return field;
+                field = Compute(w, frame, ppu, o);
+                Cached[w] = field;
+                return field;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private static Grain Compute(int w, int frame, float ppu, float o)
+        {
+            int h = w, n = (w - 2 * frame) / Step + 2, rows = h - 2 * frame;
+            var band = new float[rows * n];
+            var line = new float[rows * n];
+            int fn = w / Step + 2;
+            var strips = new float[4][];
+            for (int side = 0; side < 4; side++) strips[side] = new float[frame * fn];
+            Parallel.For(0, rows + 4, r =>
+            {
+                if (r >= rows)
+                {
+                    int side = r - rows, seed = 20 + side * 7;
+                    var dark = strips[side];
+                    for (int vp = 0; vp < frame; vp++)
+                    {
+                        float v = (vp + 0.5f) / ppu;
+                        for (int k = 0; k < fn; k++)
+                        {
+                            float u = (k * Step) / ppu;
+                            float figure = Noise.Fbm(u * 0.22f, v * 1.6f, seed);
+                            float stripes = 0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * 7.5f + 2.2f * figure));
+                            float fibre = Noise.Value(u * 1.6f, v * 110f, seed + 3) - 0.5f;
+                            dark[vp * fn + k] = 0.3f * stripes * stripes * stripes + 0.16f * fibre;
+                        }
+                    }
+                    return;
+                }
+                float y = o - (frame + r + 0.5f) / ppu;
+                int at = r * n;
+                for (int k = 0; k < n; k++)
+                {
+                    float x = (frame + k * Step + 0.5f) / ppu - o;
+                    float warp = Noise.Value(x * 0.3f, y * 0.3f, 3);
+                    band[at + k] = Noise.Fbm(x * 0.35f, y * 3.2f + 1.5f * warp, 5) - 0.5f;
+                    line[at + k] = SmoothStep(0.72f, 0.98f, Noise.Value(x * 0.2f, y * 40f + 8f * warp, 9));
+                }
+            });
+            return new Grain { Band = band, Line = line, Frame = strips };
+        }
     }
 
     private static void Put(byte[] bytes, int i, (float R, float G, float B) col)

@@ -30,7 +30,8 @@ public sealed class GameArt
         PieceRed = this["PieceRed"];
         StrikerCovers = Enumerable.Range(0, StrikerCoverCount).Select(i => this[$"StrikerCover{i}"]).ToArray();
         Backdrops = Enumerable.Range(0, BackdropCount).Select(i => this[$"Backdrop{i}"]).ToArray();
-        Boards = Enumerable.Range(0, BackdropCount).Select(i => this[BoardName(i)]).ToArray();
+        Boards = new BoardLookSprites(Board, BackdropCount);
+        BoardThumbs = Enumerable.Range(0, BackdropCount).Select(i => this[$"BoardThumb{i}"]).ToArray();
         PowerUpIcons = new[] { this["PowerUpPoints"], this["PowerUpStriker"], this["PowerUpSuperAim"], this["PowerUpClearBonus"], this["PowerUpTime"] };
         Chests = Enumerable.Range(0, ChestCount)
             .Select(i => new ChestArt(ChestPainter.Looks[i].Name, this[$"ChestBody{i}"], this[$"ChestLid{i}"], this[$"ChestGlow{i}"], this[$"ChestIcon{i}"]))
@@ -89,10 +90,13 @@ public sealed class GameArt
     // Cosmetics and chests.
     /// <summary>Full-screen backdrops by background id.</summary>
     public IReadOnlyList<Sprite> Backdrops { get; }
-    /// <summary>Board looks by background id (world units, like <see cref="Board"/>); board 0 is the classic board.</summary>
+    /// <summary>
+    /// Board looks by background id (world units, like <see cref="Board"/>); board 0 is the classic
+    /// board. Only board 0 is drawn at start-up; another look is drawn the first time it is asked for.
+    /// </summary>
     public IReadOnlyList<Sprite> Boards { get; }
-
-    private static string BoardName(int id) => id == 0 ? "Board" : $"Board{id}";
+    /// <summary>Small pictures of the board looks for the shop (the same world size, fewer pixels).</summary>
+    public IReadOnlyList<Sprite> BoardThumbs { get; }
     /// <summary>The chests of the track, one look each, in order.</summary>
     public IReadOnlyList<ChestArt> Chests { get; }
 
@@ -172,11 +176,9 @@ public sealed class GameArt
     {
         var jobs = new List<ArtJob>();
         int board = BoardPainter.PixelSize;
+        jobs.Add(BoardLookSprites.Job("Board", board, BoardLooks.All[0]));
         for (int i = 0; i < BackdropCount; i++)
-        {
-            var look = BoardLooks.All[i];
-            jobs.Add(new ArtJob { Name = BoardName(i), Width = board, Height = board, PixelsPerUnit = BoardPixelsPerUnit, Draw = (c, w, h) => BoardPainter.Draw(c, w, h, look), Cost = 100 });
-        }
+            jobs.Add(BoardLookSprites.Job($"BoardThumb{i}", BoardLookSprites.ThumbSize, BoardLooks.All[i]));
         jobs.Add(new ArtJob { Name = "BoardShadow", Width = 160, Height = 160, PixelsPerUnit = 160 / (BoardSize * 1.1f), Draw = UiPainter.BoardShadow, Cost = 2 });
 
         int piece = PiecePainter.SizeFor(PieceDiameter), striker = PiecePainter.SizeFor(StrikerDiameter);

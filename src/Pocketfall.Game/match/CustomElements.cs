@@ -13,7 +13,7 @@ namespace Pocketfall.Game.Match;
 /// </summary>
 public sealed class CustomElements : Component
 {
-    public Sprite[] Boards = Array.Empty<Sprite>();
+    public IReadOnlyList<Sprite> Boards = Array.Empty<Sprite>();
     public Sprite[] Strikers = Array.Empty<Sprite>();
     public SpriteRenderer? striker;
     public Image? StrikerUI;
@@ -26,8 +26,8 @@ public sealed class CustomElements : Component
 
     protected override void OnStarted()
     {
-        int bg = SelectedBackground(Host.Store, Boards.Length, Log);
-        if (Board is not null && Boards.Length > 0) Board.Sprite = Boards[bg];
+        int bg = SelectedBackground(Host.Store, Boards.Count, Log);
+        if (Board is not null && Boards.Count > 0) Board.Sprite = Boards[bg];
         if (backdrop is not null && bg < Backdrops.Length) backdrop.Sprite = Backdrops[bg];
 
         int card = SelectedCardCover(Host.Store, Strikers.Length, Log);

@@ -212,7 +212,7 @@ public static partial class MatchScene
         var icon = controller.strikerCountText?.GameObject.Parent?.Find("Striker Icon")?.GetComponent<Image>();
         obj.AddComponent<CustomElements>(c =>
         {
-            c.Boards = art.Boards.ToArray();
+            c.Boards = art.Boards;
             c.Strikers = art.StrikerCovers.ToArray();
             c.striker = striker;
             c.StrikerUI = controller.positionSlider?.HandleRect?.GameObject.GetComponent<Image>();

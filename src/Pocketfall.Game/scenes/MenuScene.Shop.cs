@@ -48,7 +48,7 @@ public static partial class MenuScene
             ShopCard(backgrounds, art, i, art.Boards.Count, BackgroundCardHeight, name, 30, out var face);
             var thumb = Ui.Image(face, "Backdrop", art.Backdrops[i], Middle, new Vector2(0, 72), new Vector2(250, 250));
             thumb.Type = ImageType.Simple;
-            Ui.Image(thumb.GameObject, "Board", art.Boards[i], Middle, Vector2.Zero, new Vector2(212, 212));
+            Ui.Image(thumb.GameObject, "Board", art.BoardThumbs[i], Middle, Vector2.Zero, new Vector2(212, 212));
             bgs.Add(Fill(new BackgroundCover { id = i, price = price }, face, art));
         }
 

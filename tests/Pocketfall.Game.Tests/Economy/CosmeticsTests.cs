@@ -78,7 +78,7 @@ public sealed class CosmeticsTests
         }
 
         // No two pictures of a kind look alike (a design that fell back to another would).
-        foreach (var sprites in new[] { art.StrikerCovers, art.Boards })
+        foreach (var sprites in new[] { art.StrikerCovers, art.Boards, art.BoardThumbs })
             for (int a = 0; a < sprites.Count; a++)
                 for (int b = a + 1; b < sprites.Count; b++)
                     Assert.True(MeanDifference(sprites[a], sprites[b]) > 8f, $"{sprites[a].Name} and {sprites[b].Name} differ");
