@@ -259,6 +259,20 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void While_the_covers_are_locked_their_lock_takes_the_tap_and_nothing_is_bought()
+    {
+        using var f = new ShopFixture(coins: 2500, prepare: s => s.SetInt(PlayerDataKeys.CardsEnabled, 0));
+        f.OpenTab(MenuScene.CoversTab);
+        var card = f.CardPricedAt(250);
+        f.Shell.Click(card.buyButton!);
+        f.Runner.RunSeconds(3f);
+        Assert.False(f.Shop.purchaseInFlight);
+        Assert.Equal(2500, f.StoredCoins);
+        Assert.Equal(0, f.Store.GetInt(PlayerDataKeys.CardBought(card.id)));
+        Assert.True(f.Shell.Object("MenuCanvas/MainMenu/Panels/CoversPanel/Lock").ActiveSelf);
+    }
+
+    [Fact]
     public void A_stored_choice_that_names_no_item_shows_item_0_in_use_with_a_warning()
     {
         using var f = new ShopFixture(coins: 0, prepare: s => s.SetInt(PlayerDataKeys.SelectedCardCover, 42));
