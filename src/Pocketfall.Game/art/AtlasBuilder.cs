@@ -57,6 +57,16 @@ internal static class AtlasBuilder
         return (pages, own, sprites);
     }
 
+    /// <summary>Draws one job into a texture of its own, outside the atlas (pictures drawn on first use).</summary>
+    public static Sprite RenderAlone(ArtJob j)
+    {
+        Render(j);
+        var tex = new Texture(j.Name, j.Width, j.Height, CopyPixels(j.Bitmap!)) { Repeat = j.Repeat };
+        j.Bitmap!.Dispose();
+        j.Bitmap = null;
+        return MakeSprite(j, tex, 0, 0);
+    }
+
     private static void Render(ArtJob j)
     {
         var bmp = new SKBitmap(new SKImageInfo(j.Width, j.Height, SKColorType.Rgba8888, SKAlphaType.Premul));

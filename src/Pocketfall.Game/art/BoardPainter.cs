@@ -12,18 +12,21 @@ internal static class BoardPainter
 
     public static int PixelSize => (int)MathF.Round(BoardSize * BoardPixelsPerUnit);
 
-    public static void Draw(SKCanvas c, int w, int h)
+    public static void Draw(SKCanvas c, int w, int h) => Draw(c, w, h, BoardLooks.All[0]);
+
+    public static void Draw(SKCanvas c, int w, int h, BoardLook look)
     {
-        using (var wood = PaintWood(w, h))
+        using (var wood = PaintWood(w, h, look))
         using (var image = SKImage.FromBitmap(wood))
             c.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None));
         c.Translate(w / 2f, h / 2f);
         c.Scale(w / BoardSize, -h / BoardSize); // world units, y up
         DrawSurfaceShade(c);
-        DrawMarkings(c);
-        DrawFrameDetails(c);
+        BoardInlays.Draw(c, look);
+        DrawMarkings(c, look);
+        DrawFrameDetails(c, look);
         for (int i = 0; i < 4; i++)
-            DrawPocket(c, (i % 2 == 0 ? -1 : 1) * PocketCentre, (i < 2 ? -1 : 1) * PocketCentre);
+            DrawPocket(c, look, (i % 2 == 0 ? -1 : 1) * PocketCentre, (i < 2 ? -1 : 1) * PocketCentre);
     }
 
     /// <summary>
@@ -32,7 +35,7 @@ internal static class BoardPainter
     /// the noise is sampled every <see cref="Step"/> pixels along it and interpolated between.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static SKBitmap PaintWood(int w, int h)
+    private static SKBitmap PaintWood(int w, int h, BoardLook look)
     {
         var bytes = new byte[w * h * 4];
         float ppu = w / BoardSize, o = BoardSize / 2f;
@@ -42,8 +45,8 @@ internal static class BoardPainter
         int chunks = (h - 2 * frame + chunk - 1) / chunk;
         Parallel.For(0, 4 + chunks, k =>
         {
-            if (k < 4) strips[k] = FrameStrip(k, w, frame, ppu);
-            else PaintSurface(bytes, w, frame, ppu, o, frame + (k - 4) * chunk, Math.Min(h - frame, frame + (k - 3) * chunk));
+            if (k < 4) strips[k] = FrameStrip(k, w, frame, ppu, look);
+            else PaintSurface(bytes, w, frame, ppu, o, look, frame + (k - 4) * chunk, Math.Min(h - frame, frame + (k - 3) * chunk));
         });
 
         // Frame pixels take the strip of the nearest outer edge (mitred corners).
@@ -78,22 +81,23 @@ internal static class BoardPainter
     private static readonly float[] SideTint = { -0.06f, 0.03f, 0.07f, -0.02f }; // bottom, right, top, left: lit from the upper left
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void PaintSurface(byte[] bytes, int w, int frame, float ppu, float o, int rowFrom, int rowTo)
+    private static void PaintSurface(byte[] bytes, int w, int frame, float ppu, float o, BoardLook look, int rowFrom, int rowTo)
     {
-        Color light = Palette.Surface.Shade(0.25f), mid = Palette.Surface, edge = Palette.SurfaceShade, ink = Palette.SurfaceShade.Shade(-0.45f);
+        Color light = look.Surface.Shade(0.25f), mid = look.Surface, edge = look.SurfaceShade, ink = look.SurfaceShade.Shade(-0.45f);
+        float grain = look.Grain;
         int n = (w - 2 * frame) / Step + 2;
         var bandAt = new float[n];
         var lineAt = new float[n];
+        var field = Grain.For(w, frame, ppu, o);
         float inv = 1f / (HalfSurface * 1.45f);
         for (int py = rowFrom; py < rowTo; py++)
         {
             float y = o - (py + 0.5f) / ppu;
+            int at = (py - frame) * n;
             for (int k = 0; k < n; k++)
             {
-                float x = (frame + k * Step + 0.5f) / ppu - o;
-                float warp = Noise.Value(x * 0.3f, y * 0.3f, 3);
-                bandAt[k] = 1f + 0.13f * (Noise.Fbm(x * 0.35f, y * 3.2f + 1.5f * warp, 5) - 0.5f);
-                lineAt[k] = 0.1f * SmoothStep(0.72f, 0.98f, Noise.Value(x * 0.2f, y * 40f + 8f * warp, 9));
+                bandAt[k] = 1f + 0.13f * grain * field.Band[at + k];
+                lineAt[k] = 0.1f * grain * field.Line[at + k];
             }
             int row = py * w * 4;
             float y2 = y * y;
@@ -120,19 +124,20 @@ internal static class BoardPainter
 
     /// <summary>One side of the frame as a strip, v = pixels from the outer edge, u = along the side.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static byte[] FrameStrip(int side, int length, int frame, float ppu)
+    private static byte[] FrameStrip(int side, int length, int frame, float ppu, BoardLook look)
     {
         float t0 = SideTint[side];
         var profile = new[]
         {
-            Rgb(Palette.WoodDark.Shade(t0 - 0.3f)), Rgb(Palette.WoodLight.Shade(t0)), Rgb(Palette.Wood.Shade(t0)),
-            Rgb(Palette.Wood.Shade(t0 - 0.08f)), Rgb(Palette.WoodLight.Shade(t0 + 0.15f)), Rgb(Palette.WoodDark.Shade(t0 - 0.15f)),
-            Rgb(Palette.WoodDark.Shade(t0 - 0.55f)),
+            Rgb(look.WoodDark.Shade(t0 - 0.3f)), Rgb(look.WoodLight.Shade(t0)), Rgb(look.Wood.Shade(t0)),
+            Rgb(look.Wood.Shade(t0 - 0.08f)), Rgb(look.WoodLight.Shade(t0 + 0.15f)), Rgb(look.WoodDark.Shade(t0 - 0.15f)),
+            Rgb(look.WoodDark.Shade(t0 - 0.55f)),
         };
         float[] stops = { 0f, 0.06f, 0.16f, 0.74f, 0.84f, 0.93f, 1f };
         var strip = new byte[length * frame * 4];
-        int seed = 20 + side * 7, n = length / Step + 2;
+        int n = length / Step + 2;
         var darkAt = new float[n];
+        var fibres = Grain.For(length, frame, ppu, BoardSize / 2f).Frame[side];
         for (int vp = 0; vp < frame; vp++)
         {
             float v = (vp + 0.5f) / ppu, t = Math.Clamp(v / FrameWidth, 0f, 1f);
@@ -140,14 +145,7 @@ internal static class BoardPainter
             float sheen = 0;
             if (t > 0.08f && t < 0.48f)
                 sheen = Math.Max(0, 1f - MathF.Abs((t - 0.2f) / (t < 0.2f ? 0.12f : 0.28f))) * (0.13f + 0.3f * Math.Max(0, t0));
-            for (int k = 0; k < n; k++)
-            {
-                float u = (k * Step) / ppu;
-                float figure = Noise.Fbm(u * 0.22f, v * 1.6f, seed);
-                float stripes = 0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * 7.5f + 2.2f * figure));
-                float fibre = Noise.Value(u * 1.6f, v * 110f, seed + 3) - 0.5f;
-                darkAt[k] = 0.3f * stripes * stripes * stripes + 0.16f * fibre;
-            }
+            Array.Copy(fibres, vp * n, darkAt, 0, n);
             for (int up = 0; up < length; up++)
             {
                 int k = up / Step;
@@ -158,6 +156,76 @@ internal static class BoardPainter
             }
         }
         return strip;
+    }
+
+    /// <summary>
+    /// The wood's grain, the same for every board look (only the colours and the grain's strength
+    /// change), so it is computed once per board size and shared by every look.
+    /// Surface: per row, the band (figure, centred on 0) and the dark line strength at every
+    /// <see cref="Step"/>-th pixel. Frame: per side, the darkening of each sample of its strip.
+    /// </summary>
+    private sealed class Grain
+    {
+        public required float[] Band { get; init; }
+        public required float[] Line { get; init; }
+        public required float[][] Frame { get; init; }
+
+        private static readonly object Gate = new();
+        private static readonly Dictionary<int, Grain> Cached = new();
+
+        /// <summary>The grain for boards <paramref name="w"/> pixels across (kept: a board look may be drawn later, on first use).</summary>
+        public static Grain For(int w, int frame, float ppu, float o)
+        {
+            lock (Gate)
+            {
+                if (Cached.TryGetValue(w, out var field)) return field;
+                field = Compute(w, frame, ppu, o);
+                Cached[w] = field;
+                return field;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private static Grain Compute(int w, int frame, float ppu, float o)
+        {
+            int h = w, n = (w - 2 * frame) / Step + 2, rows = h - 2 * frame;
+            var band = new float[rows * n];
+            var line = new float[rows * n];
+            int fn = w / Step + 2;
+            var strips = new float[4][];
+            for (int side = 0; side < 4; side++) strips[side] = new float[frame * fn];
+            Parallel.For(0, rows + 4, r =>
+            {
+                if (r >= rows)
+                {
+                    int side = r - rows, seed = 20 + side * 7;
+                    var dark = strips[side];
+                    for (int vp = 0; vp < frame; vp++)
+                    {
+                        float v = (vp + 0.5f) / ppu;
+                        for (int k = 0; k < fn; k++)
+                        {
+                            float u = (k * Step) / ppu;
+                            float figure = Noise.Fbm(u * 0.22f, v * 1.6f, seed);
+                            float stripes = 0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * 7.5f + 2.2f * figure));
+                            float fibre = Noise.Value(u * 1.6f, v * 110f, seed + 3) - 0.5f;
+                            dark[vp * fn + k] = 0.3f * stripes * stripes * stripes + 0.16f * fibre;
+                        }
+                    }
+                    return;
+                }
+                float y = o - (frame + r + 0.5f) / ppu;
+                int at = r * n;
+                for (int k = 0; k < n; k++)
+                {
+                    float x = (frame + k * Step + 0.5f) / ppu - o;
+                    float warp = Noise.Value(x * 0.3f, y * 0.3f, 3);
+                    band[at + k] = Noise.Fbm(x * 0.35f, y * 3.2f + 1.5f * warp, 5) - 0.5f;
+                    line[at + k] = SmoothStep(0.72f, 0.98f, Noise.Value(x * 0.2f, y * 40f + 8f * warp, 9));
+                }
+            });
+            return new Grain { Band = band, Line = line, Frame = strips };
+        }
     }
 
     private static void Put(byte[] bytes, int i, (float R, float G, float B) col)
@@ -206,12 +274,12 @@ internal static class BoardPainter
         }
     }
 
-    private static void DrawMarkings(SKCanvas c)
+    private static void DrawMarkings(SKCanvas c, BoardLook look)
     {
-        var ink = Palette.BoardInk.Sk();
+        var ink = look.Ink.Sk();
         using var line = ArtKit.Stroke(ink, Line, SKStrokeCap.Butt);
         using var thin = ArtKit.Stroke(ink, Line * 0.6f, SKStrokeCap.Butt);
-        using var red = ArtKit.Fill(Palette.BoardRed.Sk());
+        using var red = ArtKit.Fill(look.Accent.Sk());
 
         for (int side = 0; side < 4; side++)
         {
@@ -255,8 +323,8 @@ internal static class BoardPainter
         c.DrawCircle(0, 0, CentreCircleRadius - 0.07f, thin);
         using (var rose = ArtKit.Star(0, 0, CentreCircleRadius - 0.11f, CentreCircleRadius * 0.42f, 8, 0))
         using (var rose2 = ArtKit.Star(0, 0, CentreCircleRadius * 0.62f, CentreCircleRadius * 0.3f, 8, 22.5f))
-        using (var fillA = ArtKit.Fill(Palette.BoardRed.Sk(0.85f)))
-        using (var fillB = ArtKit.Fill(Palette.Surface.Shade(0.3f).Sk()))
+        using (var fillA = ArtKit.Fill(look.Accent.Sk(0.85f)))
+        using (var fillB = ArtKit.Fill(look.Surface.Shade(0.3f).Sk()))
         {
             c.DrawPath(rose, fillA);
             c.DrawPath(rose, thin);
@@ -269,17 +337,17 @@ internal static class BoardPainter
         c.DrawCircle(0, 0, CentreSpotRadius * 0.5f, thin);
     }
 
-    private static void DrawFrameDetails(SKCanvas c)
+    private static void DrawFrameDetails(SKCanvas c, BoardLook look)
     {
         float o = BoardSize / 2f, i = HalfSurface;
         // Mitre joints and the cushion line.
-        using var joint = ArtKit.Stroke(Palette.WoodDark.Shade(-0.6f).Sk(0.7f), 0.012f, SKStrokeCap.Butt);
+        using var joint = ArtKit.Stroke(look.WoodDark.Shade(-0.6f).Sk(0.7f), 0.012f, SKStrokeCap.Butt);
         for (int k = 0; k < 4; k++)
         {
             float sx = k % 2 == 0 ? -1 : 1, sy = k < 2 ? -1 : 1;
             c.DrawLine(sx * o, sy * o, sx * i, sy * i, joint);
         }
-        using var cushion = ArtKit.Stroke(Palette.WoodDark.Shade(-0.7f).Sk(), 0.02f, SKStrokeCap.Butt);
+        using var cushion = ArtKit.Stroke(look.WoodDark.Shade(-0.7f).Sk(), 0.02f, SKStrokeCap.Butt);
         c.DrawRect(new SKRect(-i, -i, i, i), cushion);
 
         // Rounded outer corners: cut the square's corners away.
@@ -288,18 +356,18 @@ internal static class BoardPainter
         using var corners = cut.Op(outline, SKPathOp.Difference);
         using var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true };
         if (corners != null) c.DrawPath(corners, clear);
-        using var rim = ArtKit.Stroke(Palette.WoodDark.Shade(-0.5f).Sk(), 0.025f);
+        using var rim = ArtKit.Stroke(look.WoodDark.Shade(-0.5f).Sk(), 0.025f);
         c.DrawRoundRect(new SKRect(-o + 0.0125f, -o + 0.0125f, o - 0.0125f, o - 0.0125f), 0.19f, 0.19f, rim);
     }
 
-    private static void DrawPocket(SKCanvas c, float x, float y)
+    private static void DrawPocket(SKCanvas c, BoardLook look, float x, float y)
     {
         float r = PocketRadius;
         // A brass-dark rim ring just outside the hole, then the hole darkening toward its middle.
         using (var ring = ArtKit.Fill(SKColors.White))
         {
             ring.Shader = SKShader.CreateSweepGradient(new SKPoint(x, y),
-                new[] { Palette.WoodDark.Shade(-0.3f).Sk(), Palette.WoodLight.Shade(0.2f).Sk(), Palette.WoodDark.Shade(-0.3f).Sk(), Palette.WoodDark.Shade(-0.5f).Sk(), Palette.WoodDark.Shade(-0.3f).Sk() },
+                new[] { look.WoodDark.Shade(-0.3f).Sk(), look.WoodLight.Shade(0.2f).Sk(), look.WoodDark.Shade(-0.3f).Sk(), look.WoodDark.Shade(-0.5f).Sk(), look.WoodDark.Shade(-0.3f).Sk() },
                 new[] { 0f, 0.37f, 0.6f, 0.85f, 1f });
             c.DrawCircle(x, y, r + 0.045f, ring);
         }

@@ -10,7 +10,7 @@ namespace Pocketfall.Game.Art;
 /// </summary>
 public sealed class GameArt
 {
-    public const int StrikerCoverCount = 6;
+    public const int StrikerCoverCount = 8;
     public const int BackdropCount = 6;
     public const int ChestCount = 6;
 
@@ -30,6 +30,8 @@ public sealed class GameArt
         PieceRed = this["PieceRed"];
         StrikerCovers = Enumerable.Range(0, StrikerCoverCount).Select(i => this[$"StrikerCover{i}"]).ToArray();
         Backdrops = Enumerable.Range(0, BackdropCount).Select(i => this[$"Backdrop{i}"]).ToArray();
+        Boards = new BoardLookSprites(Board, BackdropCount);
+        BoardThumbs = Enumerable.Range(0, BackdropCount).Select(i => this[$"BoardThumb{i}"]).ToArray();
         PowerUpIcons = new[] { this["PowerUpPoints"], this["PowerUpStriker"], this["PowerUpSuperAim"], this["PowerUpClearBonus"], this["PowerUpTime"] };
         Chests = Enumerable.Range(0, ChestCount)
             .Select(i => new ChestArt(ChestPainter.Looks[i].Name, this[$"ChestBody{i}"], this[$"ChestLid{i}"], this[$"ChestGlow{i}"], this[$"ChestIcon{i}"]))
@@ -88,6 +90,13 @@ public sealed class GameArt
     // Cosmetics and chests.
     /// <summary>Full-screen backdrops by background id.</summary>
     public IReadOnlyList<Sprite> Backdrops { get; }
+    /// <summary>
+    /// Board looks by background id (world units, like <see cref="Board"/>); board 0 is the classic
+    /// board. Only board 0 is drawn at start-up; another look is drawn the first time it is asked for.
+    /// </summary>
+    public IReadOnlyList<Sprite> Boards { get; }
+    /// <summary>Small pictures of the board looks for the shop (the same world size, fewer pixels).</summary>
+    public IReadOnlyList<Sprite> BoardThumbs { get; }
     /// <summary>The chests of the track, one look each, in order.</summary>
     public IReadOnlyList<ChestArt> Chests { get; }
 
@@ -169,7 +178,9 @@ public sealed class GameArt
     {
         var jobs = new List<ArtJob>();
         int board = BoardPainter.PixelSize;
-        jobs.Add(new ArtJob { Name = "Board", Width = board, Height = board, PixelsPerUnit = BoardPixelsPerUnit, Draw = BoardPainter.Draw, Cost = 100 });
+        jobs.Add(BoardLookSprites.Job("Board", board, BoardLooks.All[0]));
+        for (int i = 0; i < BackdropCount; i++)
+            jobs.Add(BoardLookSprites.Job($"BoardThumb{i}", BoardLookSprites.ThumbSize, BoardLooks.All[i]));
         jobs.Add(new ArtJob { Name = "BoardShadow", Width = 160, Height = 160, PixelsPerUnit = 160 / (BoardSize * 1.1f), Draw = UiPainter.BoardShadow, Cost = 2 });
 
         int piece = PiecePainter.SizeFor(PieceDiameter), striker = PiecePainter.SizeFor(StrikerDiameter);
@@ -179,7 +190,7 @@ public sealed class GameArt
         for (int i = 0; i < StrikerCoverCount; i++)
         {
             int design = i;
-            jobs.Add(PieceJob($"StrikerCover{i}", striker, (c, w, h) => PiecePainter.Striker(c, w, h, design)));
+            jobs.Add(PieceJob($"StrikerCover{i}", striker, (c, w, h) => CoverPainter.Draw(c, w, h, design)));
         }
 
         // Aim visuals.

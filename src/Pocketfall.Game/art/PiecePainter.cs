@@ -55,7 +55,7 @@ internal static class PiecePainter
         Dome(c, r);
     }
 
-    private static void Begin(SKCanvas c, int w, int h, float radius)
+    internal static void Begin(SKCanvas c, int w, int h, float radius)
     {
         c.Translate(w / 2f, h / 2f);
         c.Scale(PiecePixelsPerUnit, -PiecePixelsPerUnit);
@@ -65,7 +65,7 @@ internal static class PiecePainter
     }
 
     /// <summary>Rim and face: the rim is the piece's side catching light, the face slightly domed.</summary>
-    private static void Disc(SKCanvas c, float r, Color face, Color side)
+    internal static void Disc(SKCanvas c, float r, Color face, Color side)
     {
         using (var rim = ArtKit.Fill(SKColors.White))
         {
@@ -87,7 +87,7 @@ internal static class PiecePainter
     }
 
     /// <summary>A soft centred sheen and a darkened edge: reads as a dome under any rotation.</summary>
-    private static void Dome(SKCanvas c, float r)
+    internal static void Dome(SKCanvas c, float r)
     {
         using var p = ArtKit.Fill(SKColors.White);
         p.Shader = ArtKit.Radial(0, 0, r, new[] { new SKColor(255, 255, 255, 70), new SKColor(255, 255, 255, 0), new SKColor(0, 0, 0, 0), new SKColor(0, 0, 0, 60) },

@@ -4,6 +4,7 @@ using Pocketfall.Engine.Audio;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Platform;
 using Pocketfall.Engine.Rendering;
+using Pocketfall.Engine.Storage;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
@@ -104,7 +105,27 @@ public sealed class CoinManager : Component
     /// <summary>Canvas units to screen pixels, for offsets added to world (screen) positions.</summary>
     private float CanvasScale => canvas?.ScaleFactor ?? 1f;
 
-    public IEnumerator CreateAndMoveCoins(Transform spawnpoint, int coinsnumber, int coinsToAdd)
+    public IEnumerator CreateAndMoveCoins(Transform spawnpoint, int coinsnumber, int coinsToAdd) =>
+        CoinRun(spawnpoint, coinsnumber, coinsToAdd, null, balanceStored: false);
+
+    /// <summary>
+    /// Pays <paramref name="price"/> for something and records what it buys in the same save as the
+    /// new balance, before any coin flies: quitting at any moment after this call leaves both the
+    /// spend and the purchase stored, never one without the other. Then the spend plays as usual,
+    /// <paramref name="coinsnumber"/> coins flying from <paramref name="spawnpoint"/> to
+    /// <paramref name="target"/> (this run only; <see cref="coinTargetPoint"/> stays on the counter)
+    /// while the counter rolls down by the price.
+    /// </summary>
+    public void Purchase(Transform spawnpoint, int coinsnumber, int price, RectTransform? target, Action<PlayerDataStore> record)
+    {
+        totalCoins = AddCoins(totalCoins, -price);
+        Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
+        record(Host.Store);
+        Host.Store.SaveNow();
+        StartRoutine(CoinRun(spawnpoint, coinsnumber, -price, target, balanceStored: true));
+    }
+
+    private IEnumerator CoinRun(Transform spawnpoint, int coinsnumber, int coinsToAdd, RectTransform? runTarget, bool balanceStored)
     {
         var coins = new List<GameObject>(Math.Max(0, coinsnumber));
         if (coinholdermoves && Buttonholder is not null)
@@ -135,9 +156,13 @@ public sealed class CoinManager : Component
         }
         yield return Wait.Seconds(delay2);
 
-        int start = totalCoins;
-        totalCoins = AddCoins(totalCoins, coinsToAdd);
-        _balanceUnsaved = true;
+        // A purchase has taken its price from the balance (and stored it) already: roll from before it.
+        int start = balanceStored ? AddCoins(totalCoins, -coinsToAdd) : totalCoins;
+        if (!balanceStored)
+        {
+            totalCoins = AddCoins(totalCoins, coinsToAdd);
+            _balanceUnsaved = true;
+        }
         int shown = start;
         Host.Tweens.To(this, () => shown, v => { shown = v; ShowTotal(v); }, totalCoins, 1f)
             .SetDelay(coinsmovementspeed)
@@ -146,9 +171,10 @@ public sealed class CoinManager : Component
         foreach (var coin in coins)
         {
             if (coin.IsDestroyed) continue;
-            var target = coinTargetPoint?.Position ?? coin.Transform.Position;
+            var to = runTarget is not null && runTarget.IsAlive() ? runTarget : coinTargetPoint;
+            var target = to?.Position ?? coin.Transform.Position;
             var flying = coin;
-            coin.Transform.DoMove(target, coinsmovementspeed).SetEase(Ease.InOutQuad).OnComplete(() => CoinArrived(flying));
+            coin.Transform.DoMove(target, coinsmovementspeed).SetEase(Ease.InOutQuad).OnComplete(() => CoinArrived(flying, to));
             yield return Wait.Seconds(delayBetweenCoins);
             delayBetweenCoins = Host.Random.Range(delayBetweenCoinsMin, delayBetweenCoinsMax);
         }
@@ -188,7 +214,7 @@ public sealed class CoinManager : Component
         _balanceUnsaved = false;
     }
 
-    private void CoinArrived(GameObject coin)
+    private void CoinArrived(GameObject coin, RectTransform? pulseTarget)
     {
         PlayHaptic(coinarrive);
         if (particles is not null)
@@ -201,7 +227,7 @@ public sealed class CoinManager : Component
             }
         }
         PlaySound(coinarrivesound);
-        if (coinTargetPoint is { } target)
+        if (pulseTarget is { } target && target.IsAlive())
         {
             Host.Tweens.Kill(target);
             var pulse = Host.Tweens.Sequence(target);

@@ -157,7 +157,7 @@ public static class DailyContent
         {
             host.Store.SetInt(Data.PlayerDataKeys.CardBought(cover), 1);
             host.Store.SetInt(Data.PlayerDataKeys.SelectedCardCover, cover);
-            host.Store.Save();
+            host.Store.SaveNow();
         }
         if (background >= 0) CoinGrants.UnlockBackground(host, background);
     }

@@ -127,7 +127,7 @@ public sealed class DailyRewards : Component
     {
         dailyrewardsenabled = true;
         Host.Store.SetInt(PlayerDataKeys.DailyRewardsEnabled, 1);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         if (dailyrewardsbutton is not null) dailyrewardsbutton.Sprite = UnLockedSprite;
         onUnlocked?.Invoke();
         if (!realDateTimeReceived) StartFetch();
@@ -275,7 +275,7 @@ public sealed class DailyRewards : Component
         Host.Store.SetInt(PlayerDataKeys.CurrentDay, currentDay);
         Host.Store.SetInt(PlayerDataKeys.TotalDaysLogged, totalDaysLogged);
         DateTimeText.WritePacked(Host.Store, PlayerDataKeys.LastClaimTime, lastClaimTime);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         _pendingDay = dayIndex;
         _pendingMilestone = IsMilestone(totalDaysLogged % MilestonePeriod);
 
@@ -384,7 +384,7 @@ public sealed class DailyRewards : Component
     {
         lastClaimTime -= Day;
         DateTimeText.WritePacked(Host.Store, PlayerDataKeys.LastClaimTime, lastClaimTime);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         UpdateUI();
     }
 

@@ -25,9 +25,9 @@ public static class CoinGrants
     public static void UnlockBackground(GameHost host, int index)
     {
         host.Store.SetInt(PlayerDataKeys.BGBought(index), 1);
-        host.Store.Save();
+        host.Store.SaveNow();
         host.Store.SetInt(PlayerDataKeys.SelectedBackgroundCover, index);
-        host.Store.Save();
+        host.Store.SaveNow();
     }
 }
 

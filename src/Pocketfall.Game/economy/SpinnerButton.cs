@@ -91,7 +91,7 @@ public sealed class SpinnerButton : Component
     {
         spinsenabled = true;
         Host.Store.SetInt(PlayerDataKeys.SpinsEnabled, 1);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         if (spinnermenubutton is not null) spinnermenubutton.Sprite = UnLockedsprite;
         onUnlocked?.Invoke();
         if (!isRealDateTimeReceived) StartFetch();
@@ -181,7 +181,7 @@ public sealed class SpinnerButton : Component
         SendSpinNotif();
         SetSpinButton(false, Spinning);
         DateTimeText.WriteGeneral(Host.Store, LastSpinTimeKey, realDateTime);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         CheckSpinAvailability();
         _freeHandler ??= piece => HandlePrize(piece, rewarded: false);
         StartWheel(_freeHandler);
@@ -272,27 +272,27 @@ public sealed class SpinnerButton : Component
     public void UnlockCardCover(int index)
     {
         Host.Store.SetInt(PlayerDataKeys.CardBought(index), 1);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         EquipCardCover(index);
     }
 
     public void EquipCardCover(int index)
     {
         Host.Store.SetInt(PlayerDataKeys.SelectedCardCover, index);
-        Host.Store.Save();
+        Host.Store.SaveNow();
     }
 
     public void UnlockBG(int index)
     {
         Host.Store.SetInt(PlayerDataKeys.BGBought(index), 1);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         EquipBG(index);
     }
 
     public void EquipBG(int index)
     {
         Host.Store.SetInt(PlayerDataKeys.SelectedBackgroundCover, index);
-        Host.Store.Save();
+        Host.Store.SaveNow();
     }
 
     /// <summary>The reminder that the next free spin is ready, a day from now on the device's clock.</summary>

@@ -50,7 +50,7 @@ public sealed class AchievementManager : Component, IAchievementCheck
             var a = Achievements[i];
             if (!a.IsUnlocked() || (!a.multipleearn && store.GetInt(a.Title, 0) != 0)) continue;
             store.SetInt(a.Title, 1);
-            store.Save();
+            store.SaveNow();
             LastShown.Add(a);
             if (achievementTemplate is null || contentPanel is null) continue;
             var card = Instantiate(achievementTemplate, contentPanel);

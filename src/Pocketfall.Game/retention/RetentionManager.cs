@@ -137,7 +137,7 @@ public sealed class RetentionManager : Component
     {
         lastExecutionTime = now;
         DateTimeText.WriteGeneral(Host.Store, PlayerDataKeys.LastExecutionTime, now, StoredCulture);
-        Host.Store.Save();
+        Host.Store.SaveNow();
         Log.Info("12-hour gift taken");
     }
 
@@ -242,7 +242,7 @@ public sealed class RetentionManager : Component
         OpenPage(url);
         badge?.SetActive(false);
         store.SetInt(key, 1);
-        store.Save();
+        store.SaveNow();
     }
 
     private void OpenPage(string url) => PlatformServices.UrlOpenerOf(Host).Open(url);

@@ -197,11 +197,30 @@ public static partial class MatchScene
         var music = SceneParts.Music(Part("Music"), sounds.MatchMusic, 0.5f);
 
         var matchUi = BuildUi(scene, art, controller, timer, score, multipliers);
+        AddCustomElements(Part("Custom Elements"), art, strikerSprite, boardSprite, backdrop, controller);
         BuildPowerUps(scene, art, Part("Power-Ups"), matchUi, controller);
         BuildResults(scene, art, controller, timer, music);
         match.AddComponent<MatchFraming>().Init(camera, cinematic);
         // The settings panel, over everything else; the clock opens it when the app loses focus.
         Shell.ShellWidgets.BuildSettingsPanel(scene, Ui.Canvas(scene, "Settings Canvas", SettingsSortOrder).GameObject);
+    }
+
+    /// <summary>The chosen striker cover and board look, put on the table and the striker UI when the match starts.</summary>
+    private static void AddCustomElements(GameObject obj, GameArt art, SpriteRenderer striker, SpriteRenderer board, SpriteRenderer backdrop,
+        StrikerController controller)
+    {
+        var icon = controller.strikerCountText?.GameObject.Parent?.Find("Striker Icon")?.GetComponent<Image>();
+        obj.AddComponent<CustomElements>(c =>
+        {
+            c.Boards = art.Boards;
+            c.Strikers = art.StrikerCovers.ToArray();
+            c.striker = striker;
+            c.StrikerUI = controller.positionSlider?.HandleRect?.GameObject.GetComponent<Image>();
+            c.Board = board;
+            c.Backdrops = art.Backdrops.ToArray();
+            c.backdrop = backdrop;
+            c.moreStrikerUI = icon is null ? Array.Empty<Image>() : new[] { icon };
+        });
     }
 
     /// <summary>The settings panel's canvas draws above the match UI and its overlays.</summary>

@@ -119,8 +119,8 @@ public static partial class MenuScene
         Action? AdsOffer(Action offer) => host.Services.Get<IRewardedVideoOffers>() is null ? null : offer;
 
         var placeholders = new GameObject[5];
-        placeholders[CoversTab] = BuildCoversPanel(panels[CoversTab].GameObject, art);
-        placeholders[BackgroundsTab] = BuildBackgroundsPanel(panels[BackgroundsTab].GameObject, art);
+        placeholders[CoversTab] = ShopPanel(panels[CoversTab].GameObject, art, "Striker Covers", art.TabCards);
+        placeholders[BackgroundsTab] = ShopPanel(panels[BackgroundsTab].GameObject, art, "Board Backgrounds", art.TabBoard);
         placeholders[MissionsTab] = BuildFeaturePanel(panels[MissionsTab].GameObject, art, "Missions", art.TabMissions, art.Mission,
             "Missions give every match a goal to chase, with coins for each one you complete.");
         placeholders[TrophiesTab] = BuildFeaturePanel(panels[TrophiesTab].GameObject, art, "Trophies", art.TabTrophy, art.Trophy,
@@ -272,37 +272,6 @@ public static partial class MenuScene
         Ui.Image(pill, "Clock", art.Clock, Left, new Vector2(14, 0), new Vector2(70, 70));
         Ui.Label(pill, "Text", text, Left, new Vector2(100, 0), new Vector2(740, 90), 32, Palette.TextLight, bold: true, Alignment.MiddleLeft);
         return pill;
-    }
-
-    private static GameObject BuildCoversPanel(GameObject panel, GameArt art)
-    {
-        PanelHeader(panel, art, "Striker Covers", art.TabCards);
-        var content = Ui.Rect(panel, "Content", Top, new Vector2(0, -330), new Vector2(980, 1200));
-        for (int i = 0; i < art.StrikerCovers.Count; i++)
-        {
-            int col = i % 3, row = i / 3;
-            var card = Card(content, $"Cover {i + 1}", art, TopLeft, new Vector2(col * 335, -row * 420), new Vector2(310, 390)).GameObject;
-            Ui.Image(card, "Striker", art.StrikerCovers[i], Middle, new Vector2(0, 30), new Vector2(230, 230));
-            Ui.Label(card, "Name", $"Cover {i + 1}", Bottom, new Vector2(0, 30), new Vector2(280, 60), 36, Palette.TextLight, bold: true);
-        }
-        SoonNote(content, art, "The striker shop opens in an update", -880);
-        return content;
-    }
-
-    private static GameObject BuildBackgroundsPanel(GameObject panel, GameArt art)
-    {
-        PanelHeader(panel, art, "Board Backgrounds", art.TabBoard);
-        var content = Ui.Rect(panel, "Content", Top, new Vector2(0, -330), new Vector2(980, 1200));
-        for (int i = 0; i < art.Backdrops.Count; i++)
-        {
-            int col = i % 3, row = i / 3;
-            var card = Card(content, $"Background {i + 1}", art, TopLeft, new Vector2(col * 335, -row * 440), new Vector2(310, 410)).GameObject;
-            var thumb = Ui.Image(card, "Backdrop", art.Backdrops[i], Middle, new Vector2(0, 26), new Vector2(190, 300));
-            Ui.Image(thumb.GameObject, "Board", art.Board, Middle, Vector2.Zero, new Vector2(150, 150));
-            Ui.Label(card, "Name", $"Board {i + 1}", Bottom, new Vector2(0, 16), new Vector2(280, 56), 32, Palette.TextLight, bold: true);
-        }
-        SoonNote(content, art, "Backgrounds go on sale in an update", -920);
-        return content;
     }
 
     private static GameObject BuildFeaturePanel(GameObject panel, GameArt art, string title, Sprite tabIcon, Sprite bigIcon, string blurb)

@@ -90,6 +90,19 @@ public static class TutorialScene
         navigation.backButton = back.GameObject;
         navigation.nextButton = next.GameObject;
         navigation.doneButton = done.GameObject;
+        ShowChosenCosmetics(host, art, stripObj);
+    }
+
+    /// <summary>The pages' boards and strikers show the player's chosen board look and striker cover.</summary>
+    private static void ShowChosenCosmetics(GameHost host, GameArt art, GameObject pages)
+    {
+        var board = art.Boards[Match.CustomElements.SelectedBackground(host.Store, art.Boards.Count, host.Log)];
+        var striker = art.StrikerCovers[Match.CustomElements.SelectedCardCover(host.Store, art.StrikerCovers.Count, host.Log)];
+        foreach (var image in pages.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (image.Sprite == art.Board) image.Sprite = board;
+            else if (image.Sprite == art.Striker) image.Sprite = striker;
+        }
     }
 
     // ---- pages ----------------------------------------------------------------------------------
