@@ -18,7 +18,7 @@ public sealed class InputTests(ServiceFixture service) : IClassFixture<ServiceFi
     [InlineData("""{"name":"Ana\u0000"}""", NameError)]
     [InlineData("""{"name":"evil\u202Egnp.exe"}""", NameError)]
     [InlineData("""{"name":"zero\u200Bwidth"}""", NameError)]
-    [InlineData("""{"name":"lone \uD800 half"}""", NameError)]
+    [InlineData("""{"name":"lone \uD800 half"}""", "body is not valid UTF-8 text")]
     [InlineData("""{"name":"aaaaaaaaaaaaaaaaaaaaaaaaa"}""", NameError)]
     [InlineData("""{"name":5}""", "name must be a string")]
     [InlineData("""{"name":null}""", "name must be a string")]

@@ -32,6 +32,21 @@ internal sealed partial class ServiceApi(Database database, Sessions sessions, R
 
     async Task HandleErrorsAsync(HttpContext context, RequestDelegate next)
     {
+        // A body the handler leaves unread is drained by the server only up to its limit; a larger
+        // or chunked one means the connection cannot be reused, and the client is told so.
+        var request = context.Request;
+        if (request.ContentLength > JsonBody.MaxBytes
+            || (request.ContentLength is null && request.Headers.TransferEncoding.ToString().Contains("chunked", StringComparison.OrdinalIgnoreCase)))
+        {
+            context.Response.OnStarting(static state =>
+            {
+                var context = (HttpContext)state;
+                if (!JsonBody.WasBodyRead(context))
+                    context.Response.Headers.Connection = "close";
+                return Task.CompletedTask;
+            }, context);
+        }
+
         try
         {
             await next(context);
