@@ -60,7 +60,8 @@ public sealed class ServiceHost : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 EnvironmentName = Environments.Production,
             });
-            builder.Logging.AddProvider(new CallbackLoggerProvider(log));
+            var logger = new CallbackLoggerProvider(log) { Starting = true };
+            builder.Logging.AddProvider(logger);
             builder.Services.AddSingleton<IHostLifetime, NoConsoleLifetime>();
             builder.Services.AddRoutingCore();
             builder.WebHost.UseKestrelCore();
@@ -77,6 +78,7 @@ public sealed class ServiceHost : IAsyncDisposable
             var api = new ServiceApi(database, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
             api.Map(app);
             await app.StartAsync(ct);
+            logger.Starting = false;
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
