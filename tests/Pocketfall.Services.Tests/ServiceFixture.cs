@@ -23,6 +23,10 @@ public class ServiceFixture : IAsyncLifetime
         SignInBurst = 1_000_000,
         TokenRequestsPerSecond = 1_000_000,
         TokenBurst = 1_000_000,
+        UnknownTokensPerSecond = 1_000_000,
+        UnknownTokenBurst = 1_000_000,
+        AvatarsPerSecond = 1_000_000,
+        AvatarBurst = 1_000_000,
     };
 
     public async Task StartAsync()

@@ -30,6 +30,9 @@ internal sealed class ServiceSession
     private readonly string _serviceName;
     private string? _token;
     private Task? _signIn;
+    // Sent with a sign-in that has no token yet, so the services can tell this install's first
+    // sign-in from other local clients sharing the loopback address.
+    private readonly string _installId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public ServiceSession(GameHost host, string tokenFileName, string serviceName)
     {
@@ -108,6 +111,7 @@ internal sealed class ServiceSession
         var uri = endpoints.Resolve(path) ?? throw new ServiceException(0, $"The {_serviceName} are not available: {endpoints.UnavailableReason}");
         using var request = new HttpRequestMessage(method, uri);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        else if (path == "auth/anonymous") request.Headers.TryAddWithoutValidation("X-Pocketfall-Install", _installId);
         if (body is not null)
             request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
         HttpResponseMessage response;

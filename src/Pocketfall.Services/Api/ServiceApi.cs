@@ -7,7 +7,7 @@ using Pocketfall.Services.Storage;
 namespace Pocketfall.Services.Api;
 
 /// <summary>The HTTP endpoints. Every handler authenticates first, then validates, then touches the database.</summary>
-internal sealed partial class ServiceApi(Database database, Sessions sessions, RateLimiter signInLimiter, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
+internal sealed partial class ServiceApi(Database database, Sessions sessions, ClientLimits limits, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
 {
     public void Map(WebApplication app)
     {

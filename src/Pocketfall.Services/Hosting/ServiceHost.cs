@@ -75,7 +75,11 @@ public sealed class ServiceHost : IAsyncDisposable
             });
 
             app = builder.Build();
-            var api = new ServiceApi(database, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
+            var limits = new ClientLimits(
+                signInLimiter,
+                new RateLimiter(options.UnknownTokensPerSecond, options.UnknownTokenBurst),
+                new RateLimiter(options.AvatarsPerSecond, options.AvatarBurst));
+            var api = new ServiceApi(database, new Sessions(database, tokenLimiter, limits.UnknownTokens), limits, new AvatarRenderer(), log);
             api.Map(app);
             await app.StartAsync(ct);
             logger.Starting = false;

@@ -41,6 +41,18 @@ public sealed class ServiceHostOptions
     /// <summary>Sign-ins one client address may make in a burst.</summary>
     public int SignInBurst { get; init; } = 50;
 
+    /// <summary>Sustained lookups of tokens the service does not know, per client address.</summary>
+    public double UnknownTokensPerSecond { get; init; } = 2;
+
+    /// <summary>Unknown-token lookups one client address may make in a burst.</summary>
+    public int UnknownTokenBurst { get; init; } = 20;
+
+    /// <summary>Sustained avatar renders per second allowed to one client address.</summary>
+    public double AvatarsPerSecond { get; init; } = 20;
+
+    /// <summary>Avatar renders one client address may ask for in a burst.</summary>
+    public int AvatarBurst { get; init; } = 100;
+
     internal string ResolveDbPath() =>
         Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
 }
