@@ -27,6 +27,8 @@ public class ServiceFixture : IAsyncLifetime
         UnknownTokenBurst = 1_000_000,
         AvatarsPerSecond = 1_000_000,
         AvatarBurst = 1_000_000,
+        // Standings and progression tests give each match its own entrants.
+        ClientChosenEntrants = true,
     };
 
     public async Task StartAsync()

@@ -9,6 +9,9 @@ namespace Pocketfall.Services.Api;
 /// <summary>The HTTP endpoints. Every handler authenticates first, then validates, then touches the database.</summary>
 internal sealed partial class ServiceApi(Database database, Sessions sessions, ClientLimits limits, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
 {
+    /// <summary>New matches may carry their own seed and entrants (tests and tools).</summary>
+    public bool ClientChosenEntrants { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Use(HandleErrorsAsync);

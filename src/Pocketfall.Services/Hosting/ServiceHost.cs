@@ -79,7 +79,10 @@ public sealed class ServiceHost : IAsyncDisposable
                 signInLimiter,
                 new RateLimiter(options.UnknownTokensPerSecond, options.UnknownTokenBurst),
                 new RateLimiter(options.AvatarsPerSecond, options.AvatarBurst));
-            var api = new ServiceApi(database, new Sessions(database, tokenLimiter, limits.UnknownTokens), limits, new AvatarRenderer(), log);
+            var api = new ServiceApi(database, new Sessions(database, tokenLimiter, limits.UnknownTokens), limits, new AvatarRenderer(), log)
+            {
+                ClientChosenEntrants = options.ClientChosenEntrants,
+            };
             api.Map(app);
             await app.StartAsync(ct);
             logger.Starting = false;

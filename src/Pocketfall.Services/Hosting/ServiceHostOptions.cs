@@ -53,6 +53,12 @@ public sealed class ServiceHostOptions
     /// <summary>Avatar renders one client address may ask for in a burst.</summary>
     public int AvatarBurst { get; init; } = 100;
 
+    /// <summary>
+    /// For tests and tools only: a new match may carry its own seed and simulated entrants. Off,
+    /// the services choose a cash match's seed and draw every match's entrants from its seed.
+    /// </summary>
+    public bool ClientChosenEntrants { get; init; }
+
     internal string ResolveDbPath() =>
         Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
 }
