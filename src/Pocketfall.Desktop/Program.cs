@@ -45,6 +45,12 @@ namespace Pocketfall.Desktop
                 return 1;
             }
 
+            if (options.ScreenshotPath is { } shot && Screenshots.CheckWritable(shot) is { } shotProblem)
+            {
+                Console.Error.WriteLine($"error: the screenshot cannot be written to '{shot}': {shotProblem}");
+                return 1;
+            }
+
             Fonts fonts;
             try
             {
@@ -78,6 +84,7 @@ namespace Pocketfall.Desktop
             }
 
             log.Info($"Pocketfall starting; data in {dataDir}");
+            int exitCode = 0;
             try
             {
                 using (fonts)
@@ -92,13 +99,14 @@ namespace Pocketfall.Desktop
                     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
                     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
                     game.Run();
+                    if (game.ScreenshotFailed) exitCode = 1;
                 }
             }
             finally
             {
                 EmbeddedServices.StopAsync().GetAwaiter().GetResult();
             }
-            return 0;
+            return exitCode;
         }
 
         /// <summary>The game's scenes by build index, and the gallery (the start scene while there is no scene 0).</summary>
