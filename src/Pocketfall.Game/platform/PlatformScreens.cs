@@ -35,7 +35,17 @@ public sealed class PlatformLobby : Component
         SetStatus("Connecting…", PlatformStyle.Muted);
         Refresh();
         Watch(Platform.ConnectAsync(), () => SetStatus("Online", PlatformStyle.Mint),
-            reason => SetStatus("Tournament service unavailable: " + reason, PlatformStyle.Warning));
+            reason => SetStatus(UnavailableText(reason), PlatformStyle.Warning));
+    }
+
+    /// <summary>The lobby's one short offline line: the reason without the service's name said twice.</summary>
+    public static string UnavailableText(string reason) => "Tournament service unavailable: " + ShortReason(reason);
+
+    /// <summary>A reason without the service's name, which the text around it already says.</summary>
+    public static string ShortReason(string reason)
+    {
+        const string cannotConnect = "Cannot connect to the tournament service";
+        return reason.StartsWith(cannotConnect, StringComparison.Ordinal) ? "cannot connect" + reason[cannotConnect.Length..] : reason;
     }
 
     public void SubmitName()
@@ -168,9 +178,14 @@ public sealed class PlatformMatchmaking : Component
         Platform.BeginMatch();
     }
 
-    private void Fail(string reason)
+    private void Fail(string reason) => ShowFailure(reason);
+
+    /// <summary>The failed state: the reason, only the player's own slot, and the way back.</summary>
+    public void ShowFailure(string reason)
     {
-        SetStatus("The match could not be created: " + reason);
+        SetStatus("The match could not be created: " + PlatformLobby.ShortReason(reason));
+        // No one is being waited for any more: only the player's own slot stays.
+        for (int i = 1; i < slots.Length; i++) (slots[i].GameObject.Parent ?? slots[i].GameObject).SetActive(false);
         cancelButton?.GameObject.SetActive(false);
         backButton?.GameObject.SetActive(true);
     }

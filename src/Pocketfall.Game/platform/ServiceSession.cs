@@ -41,6 +41,9 @@ internal sealed class ServiceSession
         _tokens = new SessionTokenFile(host.DataFolder, tokenFileName, host.Log);
     }
 
+    // "the online game services are", "the tournament service is".
+    private bool Plural => _serviceName.EndsWith('s');
+
     public string? PlayerId { get; private set; }
     public string PlayerName { get; private set; } = "";
     public bool IsSignedIn => PlayerId is not null;
@@ -108,7 +111,7 @@ internal sealed class ServiceSession
         if (Unreachable?.Invoke() == true)
             throw new ServiceException(0, $"Cannot connect to the {_serviceName} (it is set to be unreachable)");
         var endpoints = Endpoints;
-        var uri = endpoints.Resolve(path) ?? throw new ServiceException(0, $"The {_serviceName} are not available: {endpoints.UnavailableReason}");
+        var uri = endpoints.Resolve(path) ?? throw new ServiceException(0, $"The {_serviceName} {(Plural ? "are" : "is")} not available: {endpoints.UnavailableReason}");
         using var request = new HttpRequestMessage(method, uri);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         else if (path == "auth/anonymous") request.Headers.TryAddWithoutValidation("X-Pocketfall-Install", _installId);
@@ -131,7 +134,7 @@ internal sealed class ServiceSession
         {
             string text;
             try { text = await response.Content.ReadAsStringAsync().ConfigureAwait(false); }
-            catch (HttpRequestException e) { throw new ServiceException(0, $"The {_serviceName}' answer broke off: {e.Message}", e); }
+            catch (HttpRequestException e) { throw new ServiceException(0, $"The {_serviceName}{(Plural ? "'" : "'s")} answer broke off: {e.Message}", e); }
             int status = (int)response.StatusCode;
             JsonElement json = default;
             bool parsed = false;
