@@ -112,7 +112,11 @@ public sealed class PlatformLobby : Component
     public void Refresh()
     {
         var p = Platform;
-        if (nameLabel is not null) nameLabel.Text = p.NeedsName ? "Guest" : p.State.DisplayName;
+        if (nameLabel is not null)
+        {
+            if (p.NeedsName) nameLabel.Text = "Guest";
+            else DisplayNames.Fit(nameLabel, p.State.DisplayName);
+        }
         if (ticketsLabel is not null) ticketsLabel.Text = $"{p.State.Tickets} tickets";
         bool ready = !p.NeedsName && p.IsOnline && !_busy;
         if (practiceButton is not null) practiceButton.Interactable = ready;
@@ -144,7 +148,8 @@ public sealed class PlatformMatchmaking : Component
         backButton?.GameObject.SetActive(false);
         for (int i = 0; i < slots.Length; i++)
         {
-            slots[i].Text = i == 0 ? (Platform.CurrentPlayer?.DisplayName ?? "You") + " (you)" : "Waiting for a player…";
+            if (i == 0) DisplayNames.Fit(slots[i], Platform.CurrentPlayer?.DisplayName ?? "You", " (you)");
+            else slots[i].Text = "Waiting for a player…";
             slots[i].Color = i == 0 ? PlatformStyle.Mint : PlatformStyle.Muted;
             (slots[i].GameObject.Parent ?? slots[i].GameObject).SetActive(i < (mode == MatchMode.Cash ? 4 : 2));
         }
@@ -168,7 +173,7 @@ public sealed class PlatformMatchmaking : Component
             yield return Wait.RealSeconds(secondsPerOpponent);
             if (i + 1 < slots.Length)
             {
-                slots[i + 1].Text = match.Opponents[i].Name;
+                DisplayNames.Fit(slots[i + 1], match.Opponents[i].Name);
                 slots[i + 1].Color = PlatformStyle.Text;
             }
         }

@@ -158,6 +158,7 @@ public sealed class ServicePlatform : ITournamentPlatform
             if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse
                 or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
                 return "That name has characters that cannot be shown.";
+        if (!DisplayNames.HasVisibleCharacter(trimmed)) return "That name has no visible characters.";
         return null;
     }
 

@@ -139,6 +139,7 @@ public static class LeaderboardScene
             Alignment.MiddleLeft);
         var score = Ui.Label(obj, "Score", "", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(300, 100), 46, Palette.PrimaryDark, bold: true,
             Alignment.MiddleRight);
+        name.Wrap = false; // one line, cut with an ellipsis before the score column
         return obj.AddComponent<LeaderboardRow>(r =>
         {
             r.rank = rank;

@@ -36,6 +36,7 @@ public static class PlatformScenes
         var player = Card(canvas, "Player", Top, new Vector2(0, -190), new Vector2(1000, 220)).GameObject;
         Ui.Image(player, "Avatar", art.Avatar, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(150, 150));
         lobby.nameLabel = Text(player, "Name", "", new Vector2(0, 0.5f), new Vector2(220, 30), new Vector2(500, 80), 60, bold: true, alignment: Alignment.MiddleLeft);
+        lobby.nameLabel.Wrap = false;
         // The status stops short of the Retry button so a long error wraps beside it, never under it.
         lobby.statusLabel = Text(player, "Status", "", new Vector2(0, 0.5f), new Vector2(220, -50), new Vector2(520, 110), 28, PlatformStyle.Muted, alignment: Alignment.TopLeft);
         lobby.statusLabel.Wrap = true;
@@ -95,6 +96,7 @@ public static class PlatformScenes
         {
             var slot = Card(canvas, $"Slot{i}", Top, new Vector2(0, -520 - i * 170), new Vector2(900, 140), i == 0 ? PlatformStyle.CardRaised : PlatformStyle.Card).GameObject;
             slots[i] = Text(slot, "Name", "", Middle, Vector2.Zero, new Vector2(820, 130), 48, bold: i == 0);
+            slots[i].Wrap = false;
         }
         mm.slots = slots;
         mm.cancelButton = Button(canvas, "Cancel", "Cancel", Bottom, new Vector2(0, 160), new Vector2(600, 120), mm.Cancel, PlatformStyle.CardRaised, PlatformStyle.Text);
