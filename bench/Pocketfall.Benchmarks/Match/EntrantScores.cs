@@ -24,6 +24,8 @@ public static class EntrantScores
     /// </summary>
     public readonly record struct Skill(string Name, double AimShare, float AimNoiseDegrees, float MinPower, float MaxPower, float ThinkSeconds, int Keep);
 
+    static bool StrikerBonusWhenCleared;
+
     public static readonly Skill[] Skills =
     [
         new("beginner", 0.45, 7f, 1.2f, 2.6f, 6f, 0),
@@ -32,10 +34,19 @@ public static class EntrantScores
         new("expert", 1.0, 0.5f, 1.8f, 2.2f, 3f, 5),
     ];
 
+    /// <summary>What a player who never shoots scores: every striker left, no time bonus.</summary>
+    static long IdleScore(bool strikerBonusWhenCleared) => strikerBonusWhenCleared ? 0 : 5 * 100;
+
     public static int Run(string[] args)
     {
+        // `--striker-bonus-when-cleared` scores as if the striker bonus, like the time bonus, were paid only on a cleared board.
+        bool whenCleared = args.Contains("--striker-bonus-when-cleared");
+        args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int perLevel = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 40;
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
+        StrikerBonusWhenCleared = whenCleared;
+        long idle = IdleScore(whenCleared);
+        int beatenByIdle = 0, total = 0;
         var rows = new List<long[]>();
         for (int level = 0; level < Skills.Length; level++)
         {
@@ -46,6 +57,8 @@ public static class EntrantScores
                 var (score, wasCleared) = PlayMatch(Skills[level], seed * 1_000 + level * 100_003 + i);
                 scores.Add(score);
                 if (wasCleared) cleared++;
+                total++;
+                if (score < idle) beatenByIdle++;
             }
             scores.Sort();
             var deciles = new long[EntrantScoreTable.Points];
@@ -55,6 +68,8 @@ public static class EntrantScores
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"entrants: {Skills[level].Name,-8} {perLevel} matches, mean {scores.Average():F0}, cleared {cleared}, deciles {string.Join(' ', deciles)}"));
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"entrants: a player who never shoots scores {idle} and beats {beatenByIdle} of {total} matches ({100.0 * beatenByIdle / total:F0} %)"));
         Console.WriteLine("// Paste into EntrantScoreTable.Deciles:");
         foreach (var row in rows)
             Console.WriteLine("        [" + string.Join(", ", row) + "],");
@@ -90,7 +105,8 @@ public static class EntrantScores
         runner.RunSeconds(3f);
         var timer = timereffect.Instance;
         bool cleared = controller.currentPottedPieces >= controller.totalPiecesToPot;
-        long final = (ScoreManager.Instance?.finalescore ?? 0) + controller.currentStrikerCount * 100L
+        long final = (ScoreManager.Instance?.finalescore ?? 0)
+            + (cleared || !StrikerBonusWhenCleared ? controller.currentStrikerCount * 100L : 0)
             + (cleared && timer is not null ? (long)Math.Floor(timer.timeRemaining) * 10 : 0);
         runner.Dispose();
         return (final, cleared);
