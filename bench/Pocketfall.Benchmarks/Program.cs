@@ -13,6 +13,8 @@ public static class Program
             return Services.LoadGenerator.Run(args[1..]);
         if (args.Length > 0 && args[0] == "soak")
             return Match.Soak.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "entrants")
+            return Match.EntrantScores.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -244,7 +244,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
-            if (_options.ScreenshotPath is not null) Save(_options.ScreenshotPath);
+            if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame");
             Exit();
@@ -252,16 +252,21 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         base.Draw(gameTime);
     }
 
-    private void Save(string path)
+    /// <summary>The --screenshot file could not be written at the end of the run.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    private bool Save(string path)
     {
         try
         {
             Screenshots.Save(GraphicsDevice, path);
             _host.Log.Info($"Screenshot saved to {path}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             _host.Log.Error($"Screenshot to {path} failed: {ex.Message}");
+            return false;
         }
     }
 
@@ -288,6 +293,29 @@ public static class Screenshots
     {
         var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
         return folder is null ? name : Path.Combine(folder, name);
+    }
+
+    /// <summary>
+    /// Null when a screenshot can be written to <paramref name="path"/> (its folder made if needed,
+    /// the temporary file beside it created and removed), else why not. Checked before the game
+    /// runs, so a bad path is an error at once rather than after the last frame.
+    /// </summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"'{path}' is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = full + ".tmp";
+            using (File.Create(temp, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Writes the whole back buffer (letterbox bars included) as an opaque PNG, via a temporary file.</summary>

@@ -47,6 +47,12 @@ namespace Pocketfall.Desktop
                 return 1;
             }
 
+            if (options.ScreenshotPath is { } shot && Screenshots.CheckWritable(shot) is { } shotProblem)
+            {
+                Console.Error.WriteLine($"error: the screenshot cannot be written to '{shot}': {shotProblem}");
+                return 1;
+            }
+
             // A link or quick action for a game already running on this data folder goes to it.
             if ((options.OpenUrl is not null || options.QuickAction is not null) &&
                 InstanceSocket.TryHandOver(dataDir, options.OpenUrl, options.QuickAction))
@@ -92,6 +98,7 @@ namespace Pocketfall.Desktop
             }
 
             log.Info($"Pocketfall starting; data in {dataDir}");
+            int exitCode = 0;
             try
             {
                 using (fonts)
@@ -106,13 +113,14 @@ namespace Pocketfall.Desktop
                     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
                     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
                     game.Run();
+                    if (game.ScreenshotFailed) exitCode = 1;
                 }
             }
             finally
             {
                 EmbeddedServices.StopAsync().GetAwaiter().GetResult();
             }
-            return 0;
+            return exitCode;
         }
 
         /// <summary>--install-desktop-entry / --uninstall-desktop-entry: the entry runs this program with the same data folder.</summary>

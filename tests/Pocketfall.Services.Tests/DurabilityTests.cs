@@ -130,3 +130,86 @@ public sealed class RateLimitTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await api.PostAsync("/leaderboards/CarromLeaderboard/scores", ben.Token, """{"score":10}""")).Status);
     }
 }
+
+public sealed class AddressThrottleTests : IAsyncLifetime
+{
+    sealed class StrictFixture : ServiceFixture
+    {
+        protected override ServiceHostOptions Options() => new()
+        {
+            DbPath = DbPath,
+            SignInBurst = 3,
+            SignInsPerSecond = 0.01,
+            UnknownTokenBurst = 4,
+            UnknownTokensPerSecond = 0.01,
+            AvatarBurst = 3,
+            AvatarsPerSecond = 0.01,
+        };
+    }
+
+    readonly StrictFixture _service = new();
+
+    public Task InitializeAsync() => _service.InitializeAsync();
+    public Task DisposeAsync() => _service.DisposeAsync();
+
+    static HttpRequestMessage SignIn(string? install = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/auth/anonymous");
+        if (install is not null)
+            request.Headers.TryAddWithoutValidation("X-Pocketfall-Install", install);
+        return request;
+    }
+
+    [Fact]
+    public async Task Unknown_token_lookups_are_throttled_per_address_and_known_tokens_are_not()
+    {
+        var api = _service.Api;
+        var ana = await api.SignInAsync();
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 8; i++)
+        {
+            var guess = Convert.ToBase64String(BitConverter.GetBytes(i)).TrimEnd('=').PadRight(43, 'G');
+            statuses.Add((await api.GetAsync("/players/me", guess)).Status);
+        }
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 4), statuses.Take(4));
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 4), statuses.Skip(4));
+        // A token already seen is answered from memory and never waits behind the guesses.
+        Assert.Equal(HttpStatusCode.OK, (await api.GetAsync("/players/me", ana.Token)).Status);
+    }
+
+    [Fact]
+    public async Task Avatar_renders_are_throttled_per_address()
+    {
+        var api = _service.Api;
+        var ana = await api.SignInAsync("Ana");
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+        {
+            using var response = await api.Http.GetAsync($"/avatars/{ana.Id}.png");
+            statuses.Add(response.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+    }
+
+    [Fact]
+    public async Task A_fresh_installs_first_sign_in_on_loopback_is_never_refused()
+    {
+        var api = _service.Api;
+        // Other local programs use up the address's sign-ins.
+        for (var i = 0; i < 10; i++)
+        {
+            using var _ = await api.Http.SendAsync(SignIn());
+        }
+        using (var refused = await api.Http.SendAsync(SignIn()))
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+
+        var install = Guid.NewGuid().ToString("N");
+        using (var first = await api.Http.SendAsync(SignIn(install)))
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        // The exemption is for a first sign-in only: the same install id again counts like any other.
+        using (var again = await api.Http.SendAsync(SignIn(install)))
+            Assert.Equal(HttpStatusCode.TooManyRequests, again.StatusCode);
+        using (var malformed = await api.Http.SendAsync(SignIn("not-an-install-id")))
+            Assert.Equal(HttpStatusCode.TooManyRequests, malformed.StatusCode);
+    }
+}

@@ -67,6 +67,30 @@ public sealed class HostingTests
         }
     }
 
+    [Fact]
+    public async Task A_port_in_use_is_one_clean_error_with_no_stack_in_the_log()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pocketfall-busy-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        try
+        {
+            await using var first = await ServiceHost.StartAsync(new ServiceHostOptions { DataDir = Path.Combine(folder, "a") });
+            var error = await Assert.ThrowsAsync<IOException>(() => ServiceHost.StartAsync(new ServiceHostOptions
+            {
+                DataDir = Path.Combine(folder, "b"),
+                Urls = $"http://127.0.0.1:{first.BaseAddress.Port}",
+                Log = (_, text) => { lock (lines) lines.Add(text); },
+            }));
+            Assert.Contains("address already in use", error.Message, StringComparison.OrdinalIgnoreCase);
+            lock (lines)
+                Assert.DoesNotContain(lines, line => line.Contains("   at "));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/ana/.local/share", "/xdg/pocketfall")]
     [InlineData("", "/home/ana/.local/share", "/home/ana/.local/share/pocketfall")]

@@ -18,7 +18,7 @@ public sealed class InputTests(ServiceFixture service) : IClassFixture<ServiceFi
     [InlineData("""{"name":"Ana\u0000"}""", NameError)]
     [InlineData("""{"name":"evil\u202Egnp.exe"}""", NameError)]
     [InlineData("""{"name":"zero\u200Bwidth"}""", NameError)]
-    [InlineData("""{"name":"lone \uD800 half"}""", NameError)]
+    [InlineData("""{"name":"lone \uD800 half"}""", "body is not valid UTF-8 text")]
     [InlineData("""{"name":"aaaaaaaaaaaaaaaaaaaaaaaaa"}""", NameError)]
     [InlineData("""{"name":5}""", "name must be a string")]
     [InlineData("""{"name":null}""", "name must be a string")]
@@ -62,6 +62,26 @@ public sealed class InputTests(ServiceFixture service) : IClassFixture<ServiceFi
             Assert.Equal("""{"error":"request body is larger than 16 KB"}""", await response.Content.ReadAsStringAsync());
         }
         Assert.Equal("Keep Me", (await _api.GetAsync("/players/me", player.Token)).Json.GetProperty("name").GetString());
+    }
+
+    // Names that pass every character check yet draw nothing: an empty row in every list.
+    [Theory]
+    [InlineData("\u3164")]
+    [InlineData("\u1160\u1160\u1160")]
+    [InlineData("\uFDFD\uFDFD\uFDFD")]
+    [InlineData("\u2800\u2800")]
+    [InlineData("\u3164 \uFFA0 \u115F")]
+    [InlineData("\u0301\u0301")]
+    [InlineData("\u3000\u3164")]
+    public async Task Names_with_no_visible_character_are_refused(string name)
+    {
+        var player = await _api.SignInAsync("Keep Me");
+        var reply = await _api.PutAsync("/players/me/name", player.Token, ApiClient.Json(new { name }));
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal("name must have a visible character", reply.Error);
+        Assert.Equal("Keep Me", (await _api.GetAsync("/players/me", player.Token)).Json.GetProperty("name").GetString());
+        // One visible character is enough.
+        Assert.Equal(HttpStatusCode.OK, (await _api.PutAsync("/players/me/name", player.Token, ApiClient.Json(new { name = name + "A" }))).Status);
     }
 
     // SQL metacharacters are ordinary characters of a name: it is stored and shown as typed.

@@ -183,3 +183,70 @@ public sealed class MatchTests(ServiceFixture service) : IClassFixture<ServiceFi
         Assert.Equal("104.5", values.GetProperty("average_score").GetString());
     }
 }
+
+/// <summary>A host as deployed: the services choose cash seeds and draw every match's entrants.</summary>
+public sealed class DrawnEntrantTests : IAsyncLifetime
+{
+    sealed class DeployedFixture : ServiceFixture
+    {
+        protected override ServiceHostOptions Options() => new()
+        {
+            DbPath = DbPath,
+            SignInBurst = 1_000, TokenBurst = 1_000, TokenRequestsPerSecond = 1_000,
+        };
+    }
+
+    readonly DeployedFixture _service = new();
+
+    public Task InitializeAsync() => _service.InitializeAsync();
+    public Task DisposeAsync() => _service.DisposeAsync();
+
+    [Theory]
+    [InlineData("""{"mode":"practice","seed":5}""", 1)]
+    [InlineData("""{"mode":"cash"}""", 3)]
+    public async Task Entrants_are_drawn_from_the_matchs_seed_when_it_is_created(string body, int count)
+    {
+        var api = _service.Api;
+        var ana = await api.SignInAsync("Ana");
+        var match = await api.PostAsync("/matches", ana.Token, body);
+        Assert.Equal(System.Net.HttpStatusCode.Created, match.Status);
+
+        var seed = match.Json.GetProperty("seed").GetInt64();
+        var expected = Pocketfall.Game.Platform.SimulatedEntrants.For(seed, count)
+            .OrderByDescending(e => e.Score).Select(e => (e.Name, e.Score)).ToList();
+        var standings = match.Json.GetProperty("standings").EnumerateArray().ToList();
+        Assert.All(standings, s => Assert.True(s.GetProperty("simulated").GetBoolean()));
+        Assert.Equal(expected, standings.Select(s => (s.GetProperty("name").GetString()!, s.GetProperty("score").GetInt64())).ToList());
+    }
+
+    [Theory]
+    [InlineData("""{"mode":"cash","opponents":[]}""", "the services draw a match's simulated entrants")]
+    [InlineData("""{"mode":"practice","opponents":[{"name":"Bot","score":1}]}""", "the services draw a match's simulated entrants")]
+    [InlineData("""{"mode":"cash","seed":42}""", "the services choose a cash match's seed")]
+    public async Task A_client_cannot_choose_its_entrants_or_a_cash_seed(string body, string error)
+    {
+        var api = _service.Api;
+        var ana = await api.SignInAsync("Ana");
+        var before = DbFile.RowCounts(_service.DbPath);
+        var reply = await api.PostAsync("/matches", ana.Token, body);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal(error, reply.Error);
+        Assert.Equal(before, DbFile.RowCounts(_service.DbPath));
+    }
+
+    [Fact]
+    public async Task Ten_cash_matches_scored_zero_win_nothing()
+    {
+        var api = _service.Api;
+        var ana = await api.SignInAsync("Ana");
+        for (var i = 0; i < 10; i++)
+        {
+            var match = await api.PostAsync("/matches", ana.Token, """{"mode":"cash"}""");
+            var id = match.Json.GetProperty("matchId").GetString();
+            Assert.Equal(System.Net.HttpStatusCode.Created, (await api.PostAsync($"/matches/{id}/scores", ana.Token, """{"score":0}""")).Status);
+        }
+        var values = (await api.GetAsync("/players/me/progression?keys=cash_games_played,cash_games_won", ana.Token)).Json.GetProperty("values");
+        Assert.Equal("10", values.GetProperty("cash_games_played").GetString());
+        Assert.Equal("0", values.GetProperty("cash_games_won").GetString());
+    }
+}

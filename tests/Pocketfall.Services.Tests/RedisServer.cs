@@ -91,20 +91,7 @@ public sealed class RedisServiceFixture : ServiceFixture
 {
     RedisServer? _redis;
 
-    protected override ServiceHostOptions Options()
-    {
-        var options = base.Options();
-        return new ServiceHostOptions
-        {
-            DbPath = options.DbPath,
-            Log = options.Log,
-            SignInsPerSecond = options.SignInsPerSecond,
-            SignInBurst = options.SignInBurst,
-            TokenRequestsPerSecond = options.TokenRequestsPerSecond,
-            TokenBurst = options.TokenBurst,
-            LeaderboardUrl = _redis!.Url,
-        };
-    }
+    protected override Uri? LeaderboardUrl => _redis!.Url;
 
     public override async Task InitializeAsync()
     {

@@ -23,7 +23,17 @@ public class ServiceFixture : IAsyncLifetime
         SignInBurst = 1_000_000,
         TokenRequestsPerSecond = 1_000_000,
         TokenBurst = 1_000_000,
+        UnknownTokensPerSecond = 1_000_000,
+        UnknownTokenBurst = 1_000_000,
+        AvatarsPerSecond = 1_000_000,
+        AvatarBurst = 1_000_000,
+        // Standings and progression tests give each match its own entrants.
+        ClientChosenEntrants = true,
+        LeaderboardUrl = LeaderboardUrl,
     };
+
+    /// <summary>Where the leaderboards live: null for the in-memory index.</summary>
+    protected virtual Uri? LeaderboardUrl => null;
 
     public async Task StartAsync()
     {

@@ -102,6 +102,8 @@ public sealed class Fonts : IDisposable
             }
             if (!LooksLikeFont(bytes))
                 throw new FontNotFoundException($"'{fontPath}' given with --font is not a TrueType or OpenType font");
+            if (FontFileCheck.Problem(bytes) is { } problem)
+                throw new FontNotFoundException($"'{fontPath}' given with --font is not a usable TrueType or OpenType font: {problem}");
             return new Fonts(bytes, bytes, fontPath);
         }
         var regular = SystemFont(SKFontStyle.Normal, out string regularName);
@@ -121,7 +123,7 @@ public sealed class Fonts : IDisposable
         if (stream is null || !stream.HasLength || stream.Length <= 0) return null;
         var bytes = new byte[stream.Length];
         int read = stream.Read(bytes, bytes.Length);
-        if (read != bytes.Length || !LooksLikeFont(bytes)) return null;
+        if (read != bytes.Length || !LooksLikeFont(bytes) || FontFileCheck.Problem(bytes) is not null) return null;
         name = $"{typeface.FamilyName} {(style.Weight >= (int)SKFontStyleWeight.SemiBold ? "Bold" : "Regular")}";
         return bytes;
     }

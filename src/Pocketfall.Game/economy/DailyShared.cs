@@ -17,7 +17,7 @@ public static class CoinGrants
         if (amount == 0) return;
         var store = host.Store;
         store.SetInt(PlayerDataKeys.TotalCoins, unchecked(store.GetInt(PlayerDataKeys.TotalCoins, 0) + amount));
-        store.Save();
+        store.SaveNow();
         if (coins is not null && !coins.IsDestroyed) coins.totalCoins = unchecked(coins.totalCoins + amount);
     }
 

@@ -35,7 +35,17 @@ public sealed class PlatformLobby : Component
         SetStatus("Connecting…", PlatformStyle.Muted);
         Refresh();
         Watch(Platform.ConnectAsync(), () => SetStatus("Online", PlatformStyle.Mint),
-            reason => SetStatus("Tournament service unavailable: " + reason, PlatformStyle.Warning));
+            reason => SetStatus(UnavailableText(reason), PlatformStyle.Warning));
+    }
+
+    /// <summary>The lobby's one short offline line: the reason without the service's name said twice.</summary>
+    public static string UnavailableText(string reason) => "Tournament service unavailable: " + ShortReason(reason);
+
+    /// <summary>A reason without the service's name, which the text around it already says.</summary>
+    public static string ShortReason(string reason)
+    {
+        const string cannotConnect = "Cannot connect to the tournament service";
+        return reason.StartsWith(cannotConnect, StringComparison.Ordinal) ? "cannot connect" + reason[cannotConnect.Length..] : reason;
     }
 
     public void SubmitName()
@@ -102,7 +112,11 @@ public sealed class PlatformLobby : Component
     public void Refresh()
     {
         var p = Platform;
-        if (nameLabel is not null) nameLabel.Text = p.NeedsName ? "Guest" : p.State.DisplayName;
+        if (nameLabel is not null)
+        {
+            if (p.NeedsName) nameLabel.Text = "Guest";
+            else DisplayNames.Fit(nameLabel, p.State.DisplayName);
+        }
         if (ticketsLabel is not null) ticketsLabel.Text = $"{p.State.Tickets} tickets";
         bool ready = !p.NeedsName && p.IsOnline && !_busy;
         if (practiceButton is not null) practiceButton.Interactable = ready;
@@ -134,7 +148,8 @@ public sealed class PlatformMatchmaking : Component
         backButton?.GameObject.SetActive(false);
         for (int i = 0; i < slots.Length; i++)
         {
-            slots[i].Text = i == 0 ? (Platform.CurrentPlayer?.DisplayName ?? "You") + " (you)" : "Waiting for a player…";
+            if (i == 0) DisplayNames.Fit(slots[i], Platform.CurrentPlayer?.DisplayName ?? "You", " (you)");
+            else slots[i].Text = "Waiting for a player…";
             slots[i].Color = i == 0 ? PlatformStyle.Mint : PlatformStyle.Muted;
             (slots[i].GameObject.Parent ?? slots[i].GameObject).SetActive(i < (mode == MatchMode.Cash ? 4 : 2));
         }
@@ -158,7 +173,7 @@ public sealed class PlatformMatchmaking : Component
             yield return Wait.RealSeconds(secondsPerOpponent);
             if (i + 1 < slots.Length)
             {
-                slots[i + 1].Text = match.Opponents[i].Name;
+                DisplayNames.Fit(slots[i + 1], match.Opponents[i].Name);
                 slots[i + 1].Color = PlatformStyle.Text;
             }
         }
@@ -168,9 +183,14 @@ public sealed class PlatformMatchmaking : Component
         Platform.BeginMatch();
     }
 
-    private void Fail(string reason)
+    private void Fail(string reason) => ShowFailure(reason);
+
+    /// <summary>The failed state: the reason, only the player's own slot, and the way back.</summary>
+    public void ShowFailure(string reason)
     {
-        SetStatus("The match could not be created: " + reason);
+        SetStatus("The match could not be created: " + PlatformLobby.ShortReason(reason));
+        // No one is being waited for any more: only the player's own slot stays.
+        for (int i = 1; i < slots.Length; i++) (slots[i].GameObject.Parent ?? slots[i].GameObject).SetActive(false);
         cancelButton?.GameObject.SetActive(false);
         backButton?.GameObject.SetActive(true);
     }

@@ -51,14 +51,17 @@ public sealed class PlatformState
                 foreach (var id in settled)
                     if ((string?)id is { Length: > 0 } s) _settled.Add(s);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the damage (bad JSON, a repeated key, a value of the wrong kind or size,
+            // an unreadable file), the file is set aside and nothing of it is kept.
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             try { File.Move(path, aside); }
-            catch (IOException) { }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException) { }
             _log.Error($"The platform's file could not be read ({e.Message}); it was moved to {Path.GetFileName(aside)} and the platform starts afresh");
             DisplayName = "";
             Tickets = StartingTickets;
+            MusicVolume = SoundEffectsVolume = 1f;
             _settled.Clear();
         }
     }

@@ -103,8 +103,10 @@ public static class PlatformWidgets
         element.PreferredWidth = 920;
         var placeColor = standing.Rank switch { 0 => PlatformStyle.Gold, 1 => PlatformStyle.Muted, _ => PlatformStyle.Text };
         Text(row.GameObject, "Place", Ordinal(standing.Rank + 1), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(130, 100), 44, placeColor, bold: true, Alignment.MiddleLeft);
-        Text(row.GameObject, "Name", standing.IsPlayer ? standing.Name + " (you)" : standing.Name, new Vector2(0, 0.5f), new Vector2(170, 0),
+        var name = Text(row.GameObject, "Name", "", new Vector2(0, 0.5f), new Vector2(170, 0),
             new Vector2(470, 100), 42, standing.IsPlayer ? PlatformStyle.Mint : PlatformStyle.Text, bold: standing.IsPlayer, Alignment.MiddleLeft);
+        name.Wrap = false;
+        DisplayNames.Fit(name, standing.Name, standing.IsPlayer ? " (you)" : "");
         Text(row.GameObject, "Score", standing.Pending ? Label.FormatNumber(standing.Score) + " …" : Label.FormatNumber(standing.Score),
             new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(260, 100), 44, PlatformStyle.Text, bold: true, Alignment.MiddleRight);
         return row.GameObject;

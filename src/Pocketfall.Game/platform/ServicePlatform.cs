@@ -158,6 +158,7 @@ public sealed class ServicePlatform : ITournamentPlatform
             if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.PrivateUse
                 or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
                 return "That name has characters that cannot be shown.";
+        if (!DisplayNames.HasVisibleCharacter(trimmed)) return "That name has no visible characters.";
         return null;
     }
 
@@ -207,23 +208,34 @@ public sealed class ServicePlatform : ITournamentPlatform
     {
         if (NeedsName) throw new InvalidOperationException("Choose a display name first.");
         if (!CanEnter(mode)) throw new InvalidOperationException($"A cash match costs {CashEntryFee} tickets; you have {State.Tickets}.");
-        long seed = _host.Random.Range(0, int.MaxValue);
-        var opponents = SimulatedEntrants.For(seed, mode == MatchMode.Practice ? 1 : 3);
         await ConnectAsync().ConfigureAwait(false);
-        var body = new Dictionary<string, object>
-        {
-            ["mode"] = mode == MatchMode.Practice ? "practice" : "cash",
-            ["seed"] = seed,
-            ["opponents"] = opponents.Select(o => new Dictionary<string, object> { ["name"] = o.Name, ["score"] = o.Score }).ToArray(),
-        };
+        // The services choose a cash match's seed and draw every match's entrants; a practice
+        // match takes the game's own seed so --seed replays it.
+        var body = new Dictionary<string, object> { ["mode"] = mode == MatchMode.Practice ? "practice" : "cash" };
+        if (mode == MatchMode.Practice) body["seed"] = _host.Random.Range(0, int.MaxValue);
         var answer = await _session.CallAsync(HttpMethod.Post, "matches", body).ConfigureAwait(false);
         var id = ServiceSession.Str(answer, "matchId");
+        var opponents = EntrantsOf(answer);
         if (mode == MatchMode.Cash && !State.Spend(CashEntryFee))
             throw new InvalidOperationException("Not enough tickets for the entry fee.");
         var player = new PlatformPlayer(_session.PlayerId ?? "", State.DisplayName, _session.AvatarUrl);
         Match = new PlatformMatch(id, mode, ServiceSession.Long(answer, "seed"), player, opponents);
         _host.Log.Info($"Platform match {id} created ({mode}, seed {Match.Seed}, {Match.EntrantCount} entrants)");
         return Match;
+    }
+
+    /// <summary>The simulated entrants of a match as the services drew them, in their order.</summary>
+    private static IReadOnlyList<SimulatedEntrant> EntrantsOf(JsonElement match)
+    {
+        if (!match.TryGetProperty("standings", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new ServiceException(200, "the answer lacks \"standings\"");
+        var entrants = new List<SimulatedEntrant>();
+        foreach (var s in list.EnumerateArray())
+        {
+            if (s.TryGetProperty("simulated", out var simulated) && simulated.ValueKind == JsonValueKind.True)
+                entrants.Add(new SimulatedEntrant(ServiceSession.Str(s, "name"), ServiceSession.Long(s, "score")));
+        }
+        return entrants;
     }
 
     /// <summary>Hands back the entry fee of a match that was created but never begun.</summary>

@@ -30,6 +30,9 @@ internal sealed class ServiceSession
     private readonly string _serviceName;
     private string? _token;
     private Task? _signIn;
+    // Sent with a sign-in that has no token yet, so the services can tell this install's first
+    // sign-in from other local clients sharing the loopback address.
+    private readonly string _installId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public ServiceSession(GameHost host, string tokenFileName, string serviceName)
     {
@@ -37,6 +40,9 @@ internal sealed class ServiceSession
         _serviceName = serviceName;
         _tokens = new SessionTokenFile(host.DataFolder, tokenFileName, host.Log);
     }
+
+    // "the online game services are", "the tournament service is".
+    private bool Plural => _serviceName.EndsWith('s');
 
     public string? PlayerId { get; private set; }
     public string PlayerName { get; private set; } = "";
@@ -105,9 +111,10 @@ internal sealed class ServiceSession
         if (Unreachable?.Invoke() == true)
             throw new ServiceException(0, $"Cannot connect to the {_serviceName} (it is set to be unreachable)");
         var endpoints = Endpoints;
-        var uri = endpoints.Resolve(path) ?? throw new ServiceException(0, $"The {_serviceName} are not available: {endpoints.UnavailableReason}");
+        var uri = endpoints.Resolve(path) ?? throw new ServiceException(0, $"The {_serviceName} {(Plural ? "are" : "is")} not available: {endpoints.UnavailableReason}");
         using var request = new HttpRequestMessage(method, uri);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        else if (path == "auth/anonymous") request.Headers.TryAddWithoutValidation("X-Pocketfall-Install", _installId);
         if (body is not null)
             request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
         HttpResponseMessage response;
@@ -127,7 +134,7 @@ internal sealed class ServiceSession
         {
             string text;
             try { text = await response.Content.ReadAsStringAsync().ConfigureAwait(false); }
-            catch (HttpRequestException e) { throw new ServiceException(0, $"The {_serviceName}' answer broke off: {e.Message}", e); }
+            catch (HttpRequestException e) { throw new ServiceException(0, $"The {_serviceName}{(Plural ? "'" : "'s")} answer broke off: {e.Message}", e); }
             int status = (int)response.StatusCode;
             JsonElement json = default;
             bool parsed = false;

@@ -5,7 +5,8 @@ public readonly record struct SimulatedEntrant(string Name, long Score);
 
 /// <summary>
 /// The other entrants of a match, made from its seed: every entrant plays the same board and deal,
-/// so the same seed always gives the same names and scores.
+/// so the same seed always gives the same names and scores. The services draw them when a match is
+/// created; the game only shows what the services answer.
 /// </summary>
 public static class SimulatedEntrants
 {
@@ -17,7 +18,7 @@ public static class SimulatedEntrants
         "Arjun", "Coco", "Dario", "Elif", "Gus", "Hana", "Ivo", "Jade", "Kai", "Lulu",
     ];
 
-    /// <summary><paramref name="count"/> entrants with distinct names and scores from 400 to 2,800 in steps of 10.</summary>
+    /// <summary><paramref name="count"/> entrants with distinct names and final scores drawn from <see cref="EntrantScoreTable"/>.</summary>
     public static IReadOnlyList<SimulatedEntrant> For(long seed, int count)
     {
         var random = new Random(unchecked((int)(seed ^ 0x5EED_CA77)));
@@ -28,10 +29,7 @@ public static class SimulatedEntrants
             int pick = random.Next(names.Count);
             var name = names[pick];
             names.RemoveAt(pick);
-            // Most players land in the middle; a few do very well or poorly.
-            double shape = (random.NextDouble() + random.NextDouble() + random.NextDouble()) / 3.0;
-            long score = 400 + (long)Math.Round(shape * 240) * 10;
-            entrants.Add(new SimulatedEntrant(name, score));
+            entrants.Add(new SimulatedEntrant(name, EntrantScoreTable.Draw(random)));
         }
         return entrants;
     }

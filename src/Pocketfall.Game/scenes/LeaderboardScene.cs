@@ -85,6 +85,11 @@ public static class LeaderboardScene
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
 
+        // Loading, unavailable (with a retry) and empty states, over the list.
+        var status = Ui.Label(listPanel, "Status", "", Middle, new Vector2(0, 60), new Vector2(860, 100), 48, Palette.TextMuted, bold: true);
+        var retry = Ui.Button(listPanel, "Retry", art.ButtonPrimary, "Retry", Middle, new Vector2(0, -80), new Vector2(360, 130), 48, Palette.TextLight);
+        retry.GameObject.SetActive(false);
+
         // The player's own row when they are not in the top list.
         var mine = Ui.Image(screenObj, "MyRow", art.PanelDark, Bottom, new Vector2(0, 150), new Vector2(980, 230), sliced: true).GameObject;
         Ui.Label(mine, "Heading", "Your rank", Top, new Vector2(0, -12), new Vector2(900, 60), 34, Palette.TextMuted, bold: true, Alignment.MiddleLeft);
@@ -111,8 +116,11 @@ public static class LeaderboardScene
             t.delayBetweenItems = 0.08f;
             t.raycatt = raycaster;
             t.countdownText = countdown;
+            t.statusText = status;
+            t.retryButton = retry;
         });
         close.OnClick.AddListener(top.HideInfo);
+        retry.OnClick.AddListener(top.Reload);
         screenObj.SetActive(false);
         return top;
     }
@@ -131,6 +139,7 @@ public static class LeaderboardScene
             Alignment.MiddleLeft);
         var score = Ui.Label(obj, "Score", "", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(300, 100), 46, Palette.PrimaryDark, bold: true,
             Alignment.MiddleRight);
+        name.Wrap = false; // one line, cut with an ellipsis before the score column
         return obj.AddComponent<LeaderboardRow>(r =>
         {
             r.rank = rank;

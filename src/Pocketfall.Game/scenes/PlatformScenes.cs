@@ -36,7 +36,9 @@ public static class PlatformScenes
         var player = Card(canvas, "Player", Top, new Vector2(0, -190), new Vector2(1000, 220)).GameObject;
         Ui.Image(player, "Avatar", art.Avatar, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(150, 150));
         lobby.nameLabel = Text(player, "Name", "", new Vector2(0, 0.5f), new Vector2(220, 30), new Vector2(500, 80), 60, bold: true, alignment: Alignment.MiddleLeft);
-        lobby.statusLabel = Text(player, "Status", "", new Vector2(0, 0.5f), new Vector2(220, -45), new Vector2(740, 70), 32, PlatformStyle.Muted, alignment: Alignment.MiddleLeft);
+        lobby.nameLabel.Wrap = false;
+        // The status stops short of the Retry button so a long error wraps beside it, never under it.
+        lobby.statusLabel = Text(player, "Status", "", new Vector2(0, 0.5f), new Vector2(220, -50), new Vector2(520, 110), 28, PlatformStyle.Muted, alignment: Alignment.TopLeft);
         lobby.statusLabel.Wrap = true;
         lobby.retryButton = Button(player, "Retry", "Retry", new Vector2(1, 0.5f), new Vector2(-30, 30), new Vector2(200, 90), lobby.Connect,
             PlatformStyle.Violet, PlatformStyle.Text, 38);
@@ -87,13 +89,14 @@ public static class PlatformScenes
         var mm = canvas.AddComponent<PlatformMatchmaking>();
         Header(canvas, "Matchmaking");
         mm.titleLabel = Text(canvas, "Title", "", Top, new Vector2(0, -260), new Vector2(1000, 100), 68, bold: true);
-        mm.statusLabel = Text(canvas, "Status", "", Top, new Vector2(0, -370), new Vector2(1000, 70), 40, PlatformStyle.Muted);
+        mm.statusLabel = Text(canvas, "Status", "", Top, new Vector2(0, -385), new Vector2(1000, 110), 38, PlatformStyle.Muted, alignment: Alignment.TopCenter);
         mm.statusLabel.Wrap = true;
         var slots = new Label[4];
         for (int i = 0; i < slots.Length; i++)
         {
             var slot = Card(canvas, $"Slot{i}", Top, new Vector2(0, -520 - i * 170), new Vector2(900, 140), i == 0 ? PlatformStyle.CardRaised : PlatformStyle.Card).GameObject;
             slots[i] = Text(slot, "Name", "", Middle, Vector2.Zero, new Vector2(820, 130), 48, bold: i == 0);
+            slots[i].Wrap = false;
         }
         mm.slots = slots;
         mm.cancelButton = Button(canvas, "Cancel", "Cancel", Bottom, new Vector2(0, 160), new Vector2(600, 120), mm.Cancel, PlatformStyle.CardRaised, PlatformStyle.Text);

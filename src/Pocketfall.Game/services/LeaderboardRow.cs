@@ -24,7 +24,8 @@ public sealed class LeaderboardRow : Component
         {
             // Names come from other players: never read as markup.
             name.RichText = false;
-            name.Text = string.IsNullOrWhiteSpace(nameValue) ? "Player" : nameValue;
+            // A blank or invisible name shows as "Player"; a long one is cut to its column.
+            Pocketfall.Game.Platform.DisplayNames.Fit(name, string.IsNullOrWhiteSpace(nameValue) ? "Player" : nameValue);
         }
         if (score is not null) score.Text = scoreValue.ToString("N0", CultureInfo.CurrentCulture);
         switch (rankValue)

@@ -40,8 +40,25 @@ public sealed class LeaderboardTop : Component
     public Label? countdownText;
     /// <summary>When the season ends (UTC).</summary>
     public DateTime seasonEnd = DefaultSeasonEnd;
+    /// <summary>Shown over the list while it loads, when it could not be loaded and when it is empty.</summary>
+    public Label? statusText;
+    /// <summary>Loads the list again; shown only when it could not be loaded.</summary>
+    public Button? retryButton;
+    /// <summary>Real seconds a load may take before the screen says the leaderboard is unavailable.</summary>
+    public float loadTimeout = 8f;
+
+    public const string LoadingText = "Loading…";
+    public const string UnavailableText = "Leaderboard unavailable";
+    public const string EmptyText = "No scores yet";
+
+    public enum ListState { Loading, Loaded, Unavailable }
+
+    /// <summary>Where the latest load stands.</summary>
+    public ListState State { get; private set; } = ListState.Loading;
 
     private LeaderboardRow? _myRowInstance;
+    private int _loads;
+    private bool _fetchFailed;
 
     private OnlineServices Nimbo => OnlineServices.Of(Host);
 
@@ -56,10 +73,56 @@ public sealed class LeaderboardTop : Component
         if (countdownText is not null) countdownText.Text = text;
     }
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Reload();
+
+    /// <summary>
+    /// Loads the list: a loading state at once, then the rows, or "Leaderboard unavailable" with a
+    /// retry when the load fails or takes longer than <see cref="loadTimeout"/>. An earlier load still
+    /// running is not cancelled; each one renders what it fetched, and only the latest sets the state.
+    /// </summary>
+    public void Reload()
     {
-        // An earlier load still running is not cancelled; each one renders what it fetched.
-        MainThreadTasks.LogFailure(Host, LoadAsync(), nameof(LeaderboardTop));
+        int load = ++_loads;
+        SetState(ListState.Loading);
+        MainThreadTasks.LogFailure(Host, RunLoadAsync(load), nameof(LeaderboardTop));
+        if (IsActiveAndEnabled) StartRoutine(GiveUpAfter(load));
+    }
+
+    private async Task RunLoadAsync(int load)
+    {
+        try
+        {
+            await LoadAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            if (load == _loads && !IsDestroyed) SetState(ListState.Unavailable);
+            throw;
+        }
+        if (load == _loads && !IsDestroyed) SetState(_fetchFailed ? ListState.Unavailable : ListState.Loaded);
+    }
+
+    private IEnumerator GiveUpAfter(int load)
+    {
+        yield return Wait.RealSeconds(loadTimeout);
+        if (load == _loads && State == ListState.Loading) SetState(ListState.Unavailable);
+    }
+
+    private void SetState(ListState state)
+    {
+        State = state;
+        bool empty = content is null || content.GameObject.Children.All(c => c.IsDestroyed);
+        if (statusText is not null)
+        {
+            statusText.Text = state switch
+            {
+                ListState.Loading => LoadingText,
+                ListState.Unavailable => UnavailableText,
+                _ => empty ? EmptyText : "",
+            };
+            statusText.GameObject.SetActive(statusText.Text.Length > 0);
+        }
+        retryButton?.GameObject.SetActive(state == ListState.Unavailable);
     }
 
     private async Task LoadAsync()
@@ -97,6 +160,7 @@ public sealed class LeaderboardTop : Component
     {
         DestroyChildren(content);
         _myTopRowInstance = null;
+        _fetchFailed = false;
         try
         {
             var nimbo = Nimbo;
@@ -114,6 +178,7 @@ public sealed class LeaderboardTop : Component
         }
         catch (Exception e)
         {
+            _fetchFailed = true;
             Log.Error(string.Format("Failed to load leaderboard: {0}", e));
         }
     }

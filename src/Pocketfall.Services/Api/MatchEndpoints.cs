@@ -39,9 +39,12 @@ internal sealed partial class ServiceApi
         WHERE s.player_id = $player
         """;
 
+    /// <summary>Simulated entrants of a new match: one in practice, three in a cash match.</summary>
+    internal static int EntrantCount(string mode) => mode == "cash" ? 3 : 1;
+
     /// <summary>
-    /// POST /matches {"mode": "practice"|"cash", "seed"?: n, "opponents"?: [{"name", "score"}]}:
-    /// a new match owned by the caller.
+    /// POST /matches {"mode": "practice"|"cash", "seed"?: n}: a new match owned by the caller, with
+    /// its simulated entrants drawn here from the seed ("opponents" only when the host allows them).
     /// </summary>
     async Task CreateMatchAsync(HttpContext context)
     {
@@ -56,6 +59,11 @@ internal sealed partial class ServiceApi
                 ? modeValue.GetString()! : "";
             if (mode is not ("practice" or "cash"))
                 throw ApiException.BadRequest("mode must be \"practice\" or \"cash\"");
+
+            if (!ClientChosenEntrants && mode == "cash" && root.TryGetProperty("seed", out _))
+                throw ApiException.BadRequest("the services choose a cash match's seed");
+            if (!ClientChosenEntrants && root.TryGetProperty("opponents", out _))
+                throw ApiException.BadRequest("the services draw a match's simulated entrants");
 
             if (root.TryGetProperty("seed", out var seedValue))
             {
@@ -84,6 +92,12 @@ internal sealed partial class ServiceApi
                     opponents.Add((Input.Name(opponent, "name"), Input.Score(opponent, "score")));
                     i++;
                 }
+            }
+            else if (!ClientChosenEntrants)
+            {
+                // Every entrant plays the same board and deal, so the seed fixes who they are and what they scored.
+                foreach (var entrant in Pocketfall.Game.Platform.SimulatedEntrants.For(seed, EntrantCount(mode)))
+                    opponents.Add((entrant.Name, entrant.Score));
             }
         }
 

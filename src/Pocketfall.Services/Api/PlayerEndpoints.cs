@@ -23,9 +23,7 @@ internal sealed partial class ServiceApi
             return;
         }
 
-        var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!signInLimiter.TryTake(client, out var wait))
-            throw ApiException.TooManyRequests(wait);
+        limits.TakeSignIn(context);
 
         var playerId = Tokens.NewId();
         var newToken = Tokens.NewToken();
@@ -84,6 +82,7 @@ internal sealed partial class ServiceApi
         var id = context.GetRouteValue("id");
         if (!Input.IsId(id))
             throw ApiException.NotFound("no such player");
+        limits.TakeAvatar(context);
         var name = database.Read(connection => PlayerName(connection, (string)id!)) ?? throw ApiException.NotFound("no such player");
         var png = avatars.Render((string)id!, name);
         var response = context.Response;

@@ -8,8 +8,11 @@ using Pocketfall.Services.Storage;
 namespace Pocketfall.Services.Api;
 
 /// <summary>The HTTP endpoints. Every handler authenticates first, then validates, then touches the database.</summary>
-internal sealed partial class ServiceApi(Database database, ILeaderboardStore leaderboards, Sessions sessions, RateLimiter signInLimiter, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
+internal sealed partial class ServiceApi(Database database, ILeaderboardStore leaderboards, Sessions sessions, ClientLimits limits, AvatarRenderer avatars, Action<ServiceLogLevel, string> log)
 {
+    /// <summary>New matches may carry their own seed and entrants (tests and tools).</summary>
+    public bool ClientChosenEntrants { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Use(HandleErrorsAsync);
@@ -33,6 +36,21 @@ internal sealed partial class ServiceApi(Database database, ILeaderboardStore le
 
     async Task HandleErrorsAsync(HttpContext context, RequestDelegate next)
     {
+        // A body the handler leaves unread is drained by the server only up to its limit; a larger
+        // or chunked one means the connection cannot be reused, and the client is told so.
+        var request = context.Request;
+        if (request.ContentLength > JsonBody.MaxBytes
+            || (request.ContentLength is null && request.Headers.TransferEncoding.ToString().Contains("chunked", StringComparison.OrdinalIgnoreCase)))
+        {
+            context.Response.OnStarting(static state =>
+            {
+                var context = (HttpContext)state;
+                if (!JsonBody.WasBodyRead(context))
+                    context.Response.Headers.Connection = "close";
+                return Task.CompletedTask;
+            }, context);
+        }
+
         try
         {
             await next(context);

@@ -3,13 +3,19 @@ namespace Pocketfall.Services;
 /// <summary>Forwards the framework's warnings and errors to the host's log callback.</summary>
 internal sealed class CallbackLoggerProvider(Action<ServiceLogLevel, string> log) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, log);
+    /// <summary>
+    /// While true, the hosting layer's own report of a failed start is held back: the same
+    /// exception reaches the caller of the start, which reports it once, without its stack.
+    /// </summary>
+    public volatile bool Starting;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, log, this);
 
     public void Dispose()
     {
     }
 
-    sealed class Logger(string category, Action<ServiceLogLevel, string> log) : ILogger
+    sealed class Logger(string category, Action<ServiceLogLevel, string> log, CallbackLoggerProvider owner) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -18,6 +24,8 @@ internal sealed class CallbackLoggerProvider(Action<ServiceLogLevel, string> log
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel))
+                return;
+            if (owner.Starting && exception is not null && category.StartsWith("Microsoft.", StringComparison.Ordinal))
                 return;
             var text = $"{category}: {formatter(state, exception)}";
             if (exception is not null)

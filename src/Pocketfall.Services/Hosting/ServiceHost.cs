@@ -64,7 +64,8 @@ public sealed class ServiceHost : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 EnvironmentName = Environments.Production,
             });
-            builder.Logging.AddProvider(new CallbackLoggerProvider(log));
+            var logger = new CallbackLoggerProvider(log) { Starting = true };
+            builder.Logging.AddProvider(logger);
             builder.Services.AddSingleton<IHostLifetime, NoConsoleLifetime>();
             builder.Services.AddRoutingCore();
             builder.WebHost.UseKestrelCore();
@@ -79,9 +80,17 @@ public sealed class ServiceHost : IAsyncDisposable
 
             app = builder.Build();
             leaderboards = await OpenLeaderboardsAsync(options, database, log);
-            var api = new ServiceApi(database, leaderboards, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
+            var limits = new ClientLimits(
+                signInLimiter,
+                new RateLimiter(options.UnknownTokensPerSecond, options.UnknownTokenBurst),
+                new RateLimiter(options.AvatarsPerSecond, options.AvatarBurst));
+            var api = new ServiceApi(database, leaderboards, new Sessions(database, tokenLimiter, limits.UnknownTokens), limits, new AvatarRenderer(), log)
+            {
+                ClientChosenEntrants = options.ClientChosenEntrants,
+            };
             api.Map(app);
             await app.StartAsync(ct);
+            logger.Starting = false;
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();

@@ -47,6 +47,24 @@ public sealed class ServiceHostOptions
     /// </summary>
     public Uri? LeaderboardUrl { get; init; }
 
+    /// <summary>Sustained lookups of tokens the service does not know, per client address.</summary>
+    public double UnknownTokensPerSecond { get; init; } = 2;
+
+    /// <summary>Unknown-token lookups one client address may make in a burst.</summary>
+    public int UnknownTokenBurst { get; init; } = 20;
+
+    /// <summary>Sustained avatar renders per second allowed to one client address.</summary>
+    public double AvatarsPerSecond { get; init; } = 20;
+
+    /// <summary>Avatar renders one client address may ask for in a burst.</summary>
+    public int AvatarBurst { get; init; } = 100;
+
+    /// <summary>
+    /// For tests and tools only: a new match may carry its own seed and simulated entrants. Off,
+    /// the services choose a cash match's seed and draw every match's entrants from its seed.
+    /// </summary>
+    public bool ClientChosenEntrants { get; init; }
+
     internal string ResolveDbPath() =>
         Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
 }

@@ -54,6 +54,9 @@ internal static class Input
             count++;
         if (count < 1 || count > MaxNameLength)
             throw ApiException.BadRequest(error);
+        // Fillers and blanks pass every check above yet show as an empty row.
+        if (!Pocketfall.Game.Platform.DisplayNames.HasVisibleCharacter(name))
+            throw ApiException.BadRequest($"{field} must have a visible character");
         return name;
     }
 

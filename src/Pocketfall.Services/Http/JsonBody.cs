@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Pocketfall.Services.Http;
 
@@ -7,6 +8,9 @@ namespace Pocketfall.Services.Http;
 internal static class JsonBody
 {
     public const int MaxBytes = 16 * 1024;
+
+    const string NotUtf8 = "body is not valid UTF-8 text";
+    static readonly object BodyReadKey = new();
 
     static readonly JsonDocumentOptions Options = new() { MaxDepth = 8, AllowDuplicateProperties = false };
 
@@ -26,7 +30,9 @@ internal static class JsonBody
                 {
                     var read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBytes + 1 - length), context.RequestAborted);
                     if (read == 0)
-                        break;
+                    {
+                                    break;
+                    }
                     length += read;
                 }
             }
@@ -34,10 +40,21 @@ internal static class JsonBody
             {
                 throw ApiException.TooLarge();
             }
+            catch (BadHttpRequestException)
+            {
+                throw ApiException.BadFraming();
+            }
+            catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                // Broken chunked framing (a chunk size that overflows, say) surfaces as an I/O error.
+                throw ApiException.BadFraming();
+            }
             if (length > MaxBytes)
                 throw ApiException.TooLarge();
             if (length == 0)
                 throw ApiException.BadRequest("body must be a JSON object");
+            if (!Utf8.IsValid(buffer.AsSpan(0, length)))
+                throw ApiException.BadRequest(NotUtf8);
 
             JsonDocument document;
             try
@@ -49,10 +66,20 @@ internal static class JsonBody
             {
                 throw ApiException.BadRequest("body is not valid JSON");
             }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+            {
+                // The duplicate-member check decodes every name; an escape that is not whole text fails there.
+                throw ApiException.BadRequest(NotUtf8);
+            }
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 document.Dispose();
                 throw ApiException.BadRequest("body must be a JSON object");
+            }
+            if (!DecodesCleanly(document.RootElement))
+            {
+                document.Dispose();
+                throw ApiException.BadRequest(NotUtf8);
             }
             foreach (var property in document.RootElement.EnumerateObject())
             {
@@ -69,5 +96,65 @@ internal static class JsonBody
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>True once the request's body has been read to its end by <see cref="ReadObjectAsync"/>.</summary>
+    public static bool WasBodyRead(HttpContext context) => context.Items.ContainsKey(BodyReadKey);
+
+    static void MarkBodyRead(HttpContext context) => context.Items[BodyReadKey] = true;
+
+    /// <summary>
+    /// Decodes every member name and string value once, so nothing after this edge can meet text
+    /// that fails to decode: escapes must not produce a lone surrogate.
+    /// </summary>
+    static bool DecodesCleanly(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (!IsWholeText(Decode(() => property.Name)) || !DecodesCleanly(property.Value))
+                        return false;
+                }
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (!DecodesCleanly(item))
+                        return false;
+                }
+                return true;
+            case JsonValueKind.String:
+                return IsWholeText(Decode(element.GetString));
+            default:
+                return true;
+        }
+    }
+
+    static string? Decode(Func<string?> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    static bool IsWholeText(string? text)
+    {
+        if (text is null)
+            return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                return false;
+        }
+        return true;
     }
 }

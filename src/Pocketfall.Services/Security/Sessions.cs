@@ -8,7 +8,7 @@ namespace Pocketfall.Services.Security;
 internal readonly record struct Caller(string PlayerId, string SessionKey);
 
 /// <summary>Resolves "Authorization: Bearer" tokens to players and applies the per-token rate limit.</summary>
-internal sealed class Sessions(Database database, RateLimiter limiter)
+internal sealed class Sessions(Database database, RateLimiter limiter, RateLimiter unknownTokens)
 {
     const int MaxCached = 100_000;
 
@@ -30,7 +30,11 @@ internal sealed class Sessions(Database database, RateLimiter limiter)
             throw ApiException.TooManyRequests(retryAfter);
     }
 
-    /// <summary>The caller of a valid token, or null. Does not count against the rate limit.</summary>
+    /// <summary>
+    /// The caller of a valid token, or null. Does not count against the token's rate limit; a token
+    /// that is not known yet costs a database lookup, which counts against the client address's
+    /// unknown-token bucket (429 when it is empty), so guessing tokens cannot load the database.
+    /// </summary>
     public Caller? Find(HttpContext context)
     {
         var token = Tokens.FromAuthorization(context.Request.Headers.Authorization.ToString());
@@ -40,6 +44,8 @@ internal sealed class Sessions(Database database, RateLimiter limiter)
         var key = Convert.ToHexString(hash);
         if (_known.TryGetValue(key, out var playerId))
             return new Caller(playerId, key);
+        if (!unknownTokens.TryTake(ClientLimits.Address(context), out var wait))
+            throw ApiException.TooManyRequests(wait);
         playerId = database.Read(connection =>
         {
             using var command = connection.CreateCommand();

@@ -124,6 +124,50 @@ public sealed class FontTests
         }
     }
 
+    static byte[] SystemFontBytes()
+    {
+        using var typeface = SkiaSharp.SKTypeface.FromFamilyName("sans-serif");
+        using var stream = typeface.OpenStream(out _);
+        var bytes = new byte[stream.Length];
+        Assert.Equal(bytes.Length, stream.Read(bytes, bytes.Length));
+        return bytes;
+    }
+
+    // A damaged font would make the rasterizer read outside the file and kill the process; it
+    // must be refused up front with the same kind of one-line error as a missing font.
+    [Fact]
+    public void A_truncated_or_damaged_font_is_refused_before_the_rasterizer_sees_it()
+    {
+        var font = SystemFontBytes();
+        Assert.Null(FontFileCheck.Problem(font));
+        string path = Path.GetTempFileName();
+        try
+        {
+            var damaged = new List<byte[]>();
+            foreach (var fraction in new[] { 0.02, 0.1, 0.25, 0.5, 0.75, 0.9, 0.99, 0.9999 })
+                damaged.Add(font[..(int)(font.Length * fraction)]);
+            damaged.Add(font[..13]);
+            damaged.Add(font[..200]);
+            // A table record whose offset points far past the end.
+            var farTable = (byte[])font.Clone();
+            farTable[12 + 8] = 0x7F;
+            damaged.Add(farTable);
+            foreach (var bytes in damaged)
+            {
+                File.WriteAllBytes(path, bytes);
+                var refused = Assert.Throws<FontNotFoundException>(() => Fonts.Load(path));
+                Assert.Contains("--font", refused.Message);
+                Assert.DoesNotContain('\n', refused.Message);
+            }
+            File.WriteAllBytes(path, font);
+            using var loaded = Fonts.Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void The_measurer_gives_em_sized_advances_that_scale_with_size_and_count_spaces()
     {
