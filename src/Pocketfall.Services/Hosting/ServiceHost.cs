@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
+using Pocketfall.Services.Ads;
 using Pocketfall.Services.Api;
 using Pocketfall.Services.Avatars;
 using Pocketfall.Services.Http;
@@ -74,8 +75,11 @@ public sealed class ServiceHost : IAsyncDisposable
             });
 
             app = builder.Build();
-            var api = new ServiceApi(database, new Sessions(database, tokenLimiter), signInLimiter, new AvatarRenderer(), log);
+            var sessions = new Sessions(database, tokenLimiter);
+            var api = new ServiceApi(database, sessions, signInLimiter, new AvatarRenderer(), log);
             api.Map(app);
+            await AdApi.EnsureSchemaAsync(database);
+            new AdApi(database, sessions, options.Ads, log).Map(app);
             await app.StartAsync(ct);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!

@@ -41,6 +41,9 @@ public sealed class ServiceHostOptions
     /// <summary>Sign-ins one client address may make in a burst.</summary>
     public int SignInBurst { get; init; } = 50;
 
+    /// <summary>The house-ad service's apps, units, fill rate, caps and fault switches.</summary>
+    public AdServiceSettings Ads { get; init; } = new();
+
     internal string ResolveDbPath() =>
         Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
 }
