@@ -25,6 +25,7 @@ public static class AdsSetup
     /// <summary>A new manager with its player, whether or not one is already registered.</summary>
     public static adsmanager Create(Scene scene)
     {
+        adsmanager.RegisterOffers(scene.Host);
         var obj = scene.CreateObject("adsmanager");
         var player = BuildPlayer(obj);
         return obj.AddComponent<adsmanager>(m => m.player = player);

@@ -65,7 +65,7 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
         if (!IsInstance) return;
         if (GameObject.Parent is not null) GameObject.SetParent(null);
         GameObject.SurvivesSceneLoads = true;
-        if (!Host.Services.Has<IRewardedVideoOffers>()) Host.Services.Set<IRewardedVideoOffers>(new Offers());
+        RegisterOffers(Host);
         _currentSceneIndex = Host.Scenes.Active.BuildIndex;
         _onSceneLoaded = scene =>
         {
@@ -375,6 +375,15 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
             if (IsInstance && ReferenceEquals(_mediation.Presenter, player)) _mediation.Presenter = null;
         }
         if (_onSceneLoaded is not null) Host.Scenes.Loaded -= _onSceneLoaded;
+    }
+
+    /// <summary>
+    /// Lets the screens offer rewarded videos (their offer buttons show only once this is
+    /// registered); done when the manager is built, before the screens of its scene are.
+    /// </summary>
+    public static void RegisterOffers(GameHost host)
+    {
+        if (!host.Services.Has<IRewardedVideoOffers>()) host.Services.Set<IRewardedVideoOffers>(new Offers());
     }
 
     /// <summary>The lock offers' way to the live manager (registered once the game has one).</summary>
