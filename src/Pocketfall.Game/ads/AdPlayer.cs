@@ -29,6 +29,8 @@ public sealed class AdPlayer : Component, IAdPresenter
     public FadingGroup? layer;
     public Image? creative;
     public Label? headline, body, caption, seconds;
+    /// <summary>The countdown: its track, the ring and the seconds.</summary>
+    public GameObject? clock;
     public Image? ring;
     public GameObject? ringDone;
     public Button? closeButton, skipButton, continueButton, actionButton;
@@ -70,6 +72,7 @@ public sealed class AdPlayer : Component, IAdPresenter
             ring.Color = rewarded ? Palette.Accent : Palette.Secondary;
         }
         ringDone?.SetActive(false);
+        clock?.SetActive(true);
         seconds?.GameObject.SetActive(true);
         closeButton?.GameObject.SetActive(rewarded);
         skipButton?.GameObject.SetActive(!rewarded);
@@ -94,7 +97,7 @@ public sealed class AdPlayer : Component, IAdPresenter
             t.DoScale(1f, 0.35f).SetEase(Ease.OutBack).SetRealTime();
         }
         Duck(true);
-        Log.Info($"Ad player: showing a {(rewarded ? "rewarded video" : "interstitial")} ({ad.Info.Creative}) for {_duration:0} s");
+        Log.Info($"Ad player: showing {(rewarded ? "a rewarded video" : "an interstitial")} ({ad.Info.Creative}) for {_duration:0} s");
     }
 
     private static (string, string) Copy(string creative) => creative switch
@@ -153,7 +156,11 @@ public sealed class AdPlayer : Component, IAdPresenter
             if (caption is not null) caption.Text = "Reward earned!";
             _ad.Complete();
         }
-        else if (caption is not null) caption.Text = "Thanks for watching";
+        else
+        {
+            clock?.SetActive(false);
+            if (caption is not null) caption.Text = "Thanks for watching";
+        }
         continueButton?.GameObject.SetActive(true);
     }
 

@@ -63,6 +63,7 @@ public static class AdsSetup
 
         var clock = Ui.Rect(layerObj, "Countdown", Bottom, new Vector2(0, 400), new Vector2(240, 240));
         clock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        player.clock = clock;
         var ringArt = AdArt.Of(host).Ring;
         Ui.Image(clock, "Track", ringArt, Middle, Vector2.Zero, new Vector2(240, 240), Palette.PanelDarkEdge);
         var ring = Ui.Image(clock, "Ring", ringArt, Middle, Vector2.Zero, new Vector2(240, 240), Palette.Accent);

@@ -22,7 +22,7 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
     public const string NoVideoMessage = "No video available right now";
     /// <summary>
     /// Development setting: "rewarded:N" shows a rewarded video of reward type N, "interstitial"
-    /// an interstitial, as soon as the first one is loaded.
+    /// an interstitial, as soon as the first one is loaded (or, for a video, failed to load).
     /// </summary>
     public const string DemoVariable = "POCKETFALL_ADS_DEMO";
 
@@ -112,7 +112,11 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
             Log.Info($"[MedioraSample] Received RewardedVideoOnLoadedEvent With AdInfo: {info}");
             RunDemo(rewarded: true);
         };
-        rewardedVideoAd.LoadFailed += error => Log.Info($"[MedioraSample] Received RewardedVideoOnAdLoadFailedEvent With Error: {error}");
+        rewardedVideoAd.LoadFailed += error =>
+        {
+            Log.Info($"[MedioraSample] Received RewardedVideoOnAdLoadFailedEvent With Error: {error}");
+            RunDemo(rewarded: true);
+        };
         rewardedVideoAd.Displayed += info => Log.Info($"[MedioraSample] Received RewardedVideoOnAdDisplayedEvent With AdInfo: {info}");
         rewardedVideoAd.DisplayFailed += (info, error) =>
         {
