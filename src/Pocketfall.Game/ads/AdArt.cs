@@ -31,12 +31,27 @@ public sealed class AdArt
 
     private sealed class Holder(AdArt art) { public AdArt Art { get; } = art; }
 
+    /// <summary>The host's sheet; drawn now if <see cref="Prepare"/> has not delivered it yet.</summary>
     public static AdArt Of(GameHost host)
     {
         if (host.Services.Get<Holder>() is { } h) return h.Art;
         var holder = new Holder(Build());
         host.Services.Set(holder);
         return holder.Art;
+    }
+
+    /// <summary>
+    /// Draws the sheet off the main thread (it takes tens of milliseconds) and registers it on the
+    /// main thread, so the first ad opens without a stall and start-up does not wait for it.
+    /// </summary>
+    public static void Prepare(GameHost host)
+    {
+        if (host.Services.Has<Holder>()) return;
+        Task.Run(Build).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+                host.MainThread.Post(() => { if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(t.Result)); });
+        }, TaskScheduler.Default);
     }
 
     public static AdArt Build()

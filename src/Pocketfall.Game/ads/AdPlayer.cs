@@ -31,7 +31,7 @@ public sealed class AdPlayer : Component, IAdPresenter
     public Label? headline, body, caption, seconds;
     /// <summary>The countdown: its track, the ring and the seconds.</summary>
     public GameObject? clock;
-    public Image? ring;
+    public Image? ring, ringTrack;
     public GameObject? ringDone;
     public Button? closeButton, skipButton, continueButton, actionButton;
     public Label? skipLabel;
@@ -61,12 +61,15 @@ public sealed class AdPlayer : Component, IAdPresenter
         _shownSecond = -1;
         State = Phase.Playing;
 
-        if (creative is not null) creative.Sprite = AdArt.Of(Host).Creative(ad.Info.Creative);
+        var adArt = AdArt.Of(Host);
+        if (creative is not null) creative.Sprite = adArt.Creative(ad.Info.Creative);
+        if (ringTrack is not null) ringTrack.Sprite = adArt.Ring;
         var (title, text) = Copy(ad.Info.Creative);
         if (headline is not null) headline.Text = title;
         if (body is not null) body.Text = text;
         if (ring is not null)
         {
+            ring.Sprite = adArt.Ring;
             ring.GameObject.SetActive(true);
             ring.FillAmount = 1f;
             ring.Color = rewarded ? Palette.Accent : Palette.Secondary;

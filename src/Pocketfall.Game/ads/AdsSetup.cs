@@ -64,9 +64,10 @@ public static class AdsSetup
         var clock = Ui.Rect(layerObj, "Countdown", Bottom, new Vector2(0, 400), new Vector2(240, 240));
         clock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         player.clock = clock;
-        var ringArt = AdArt.Of(host).Ring;
-        Ui.Image(clock, "Track", ringArt, Middle, Vector2.Zero, new Vector2(240, 240), Palette.PanelDarkEdge);
-        var ring = Ui.Image(clock, "Ring", ringArt, Middle, Vector2.Zero, new Vector2(240, 240), Palette.Accent);
+        // The ring's pictures are set when an ad opens: the sheet is drawn in the background meanwhile.
+        AdArt.Prepare(host);
+        player.ringTrack = Ui.Image(clock, "Track", null, Middle, Vector2.Zero, new Vector2(240, 240), Palette.PanelDarkEdge);
+        var ring = Ui.Image(clock, "Ring", null, Middle, Vector2.Zero, new Vector2(240, 240), Palette.Accent);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = (int)Origin360.Top;
