@@ -40,6 +40,7 @@ public static class EmbeddedServices
             {
                 DataDir = dataFolder,
                 Urls = "http://127.0.0.1:0",
+                Ads = AdServiceSettings.FromEnvironment(text => log.Warning("[services] " + text)),
                 Log = (level, text) =>
                 {
                     switch (level)

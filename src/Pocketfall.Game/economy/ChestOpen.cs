@@ -401,10 +401,12 @@ public sealed class ChestOpen : Component
     }
 
     /// <summary>The bonus button's click: 1500 more coins for a rewarded video, when ads are there.</summary>
+    public const int BonusRewardType = 3;
+
     public void BonusCoins()
     {
         Log.Info("Bonus Coins Tapped");
-        // The ad manager shows the rewarded video (reward type 3) once ads are part of the game.
+        Host.Services.Get<Progression.IRewardedVideoOffers>()?.ShowRewardedVideo(BonusRewardType);
     }
 
     public void DisableBonusButton()

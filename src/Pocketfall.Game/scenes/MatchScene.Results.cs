@@ -262,6 +262,8 @@ public static partial class MatchScene
 
         open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, true);
         open.instructionsText = Ui.Label(obj, "Instructions", "Tap To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, true);
+        if (parent.Scene.Host.Services.Has<Progression.IRewardedVideoOffers>())
+            Ads.AdsSetup.AddChestBonusButton(open, obj, art, new Vector2(0, -760));
 
         // Left, right, then the middle: two rewards sit as evenly as three.
         float[] slotX = { -320, 320, 0 };

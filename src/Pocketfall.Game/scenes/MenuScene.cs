@@ -19,6 +19,7 @@ namespace Pocketfall.Game.Scenes;
 public sealed class MenuOptions
 {
     public bool PlatformManager { get; init; } = true;
+    public bool AdsManager { get; init; } = true;
 }
 
 /// <summary>
@@ -74,6 +75,11 @@ public static partial class MenuScene
         var art = GameAssets.Art(host);
         var sounds = GameAssets.Sounds(host);
         if (options.PlatformManager) PlatformManager.Ensure(scene);
+        if (options.AdsManager)
+        {
+            Ads.AdsSetup.Ensure(scene);
+            scene.CreateObject("AdsOnReturn").AddComponent<Ads.MenuReturnInterstitial>();
+        }
 
         // ---- sound ----
         var audio = scene.CreateObject("Audio");

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
+using Pocketfall.Services.Ads;
 using Pocketfall.Services.Api;
 using Pocketfall.Services.Avatars;
 using Pocketfall.Services.Http;
@@ -84,11 +85,14 @@ public sealed class ServiceHost : IAsyncDisposable
                 signInLimiter,
                 new RateLimiter(options.UnknownTokensPerSecond, options.UnknownTokenBurst),
                 new RateLimiter(options.AvatarsPerSecond, options.AvatarBurst));
-            var api = new ServiceApi(database, leaderboards, new Sessions(database, tokenLimiter, limits.UnknownTokens), limits, new AvatarRenderer(), log)
+            var sessions = new Sessions(database, tokenLimiter, limits.UnknownTokens);
+            var api = new ServiceApi(database, leaderboards, sessions, limits, new AvatarRenderer(), log)
             {
                 ClientChosenEntrants = options.ClientChosenEntrants,
             };
             api.Map(app);
+            await AdApi.EnsureSchemaAsync(database);
+            new AdApi(database, sessions, options.Ads, log).Map(app);
             await app.StartAsync(ct);
             logger.Starting = false;
 

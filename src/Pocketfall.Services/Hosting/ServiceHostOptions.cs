@@ -65,6 +65,9 @@ public sealed class ServiceHostOptions
     /// </summary>
     public bool ClientChosenEntrants { get; init; }
 
+    /// <summary>The house-ad service's apps, units, fill rate, caps and fault switches.</summary>
+    public AdServiceSettings Ads { get; init; } = new();
+
     internal string ResolveDbPath() =>
         Path.GetFullPath(DbPath ?? Path.Combine(DataDir ?? DataPaths.DefaultDataDirectory(), DataPaths.DefaultDbFileName));
 }

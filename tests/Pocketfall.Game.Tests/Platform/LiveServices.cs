@@ -27,7 +27,7 @@ public sealed class LiveServices : IAsyncDisposable
     public ServiceHost Host { get; }
     public Uri BaseAddress => Host.BaseAddress;
 
-    public static async Task<LiveServices> StartAsync()
+    public static async Task<LiveServices> StartAsync(AdServiceSettings? ads = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pocketfall-game-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -37,6 +37,7 @@ public sealed class LiveServices : IAsyncDisposable
             // Tests sign many players in from one address; the limits have tests of their own.
             SignInsPerSecond = 1_000_000, SignInBurst = 1_000_000,
             TokenRequestsPerSecond = 1_000_000, TokenBurst = 1_000_000,
+            Ads = ads ?? new AdServiceSettings(),
         });
         return new LiveServices(folder, host);
     }

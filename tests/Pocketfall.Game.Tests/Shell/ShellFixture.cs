@@ -68,7 +68,7 @@ internal sealed class ShellFixture : IDisposable
     public void LoadMenu()
     {
         if (!Host.Scenes.IsRegistered(SceneManager.StartMenu))
-            Host.Scenes.Register(SceneManager.StartMenu, MenuScene.Name, s => MenuScene.Build(s, new MenuOptions { PlatformManager = false }));
+            Host.Scenes.Register(SceneManager.StartMenu, MenuScene.Name, s => MenuScene.Build(s, new MenuOptions { PlatformManager = false, AdsManager = false }));
         Host.Scenes.Load(SceneManager.StartMenu);
         Runner.Step();
     }
