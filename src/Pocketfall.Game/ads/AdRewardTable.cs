@@ -19,9 +19,9 @@ public sealed class AdRewardTarget(string note, string missingWarning, Func<adsm
 }
 
 /// <summary>
-/// The reward types 0 to 9 of rewarded videos and their targets. The targets that exist in the game
-/// are filled here; a screen that is built later registers its grant with
-/// <see cref="adsmanager.SetRewardTarget"/> (daily rewards: 0; the spin wheel: 2 and 6).
+/// The reward types 0 to 9 of rewarded videos and their targets, each found in the active scene when
+/// the reward is granted; a screen can also register another grant with
+/// <see cref="adsmanager.SetRewardTarget"/>.
 /// </summary>
 public static class AdRewardTable
 {
@@ -35,17 +35,19 @@ public static class AdRewardTable
 
     public static Dictionary<int, AdRewardTarget> Defaults() => new()
     {
-        [DailyRewardsUnlock] = new("Unlocking Daily Rewards", "[MedioraSample] DailyRewards not found in scene!", null),
+        [DailyRewardsUnlock] = new("Unlocking Daily Rewards", "[MedioraSample] DailyRewards not found in scene!", ads => Find<DailyRewards>(ads) is { } daily ? daily.UnlockDailyRewards : null),
         [FreeCoins] = new("Free Coins", CoinManagerMissing, ads => Coins(ads, FreeCoinsAmount)),
-        [FreeSpin] = new("Spinner Reward", "SpinnerButton not found in the scene!", null, reloadAfterGrant: false),
+        [FreeSpin] = new("Spinner Reward", "SpinnerButton not found in the scene!", ads => Find<SpinnerButton>(ads) is { } spinner ? spinner.RewardedSpin : null, reloadAfterGrant: false),
         [ChestBonus] = new("DailReward", CoinManagerMissing, ChestBonusGrant),
         [LevelsUnlock] = new("Unlocking Levels", CashJourneyMissing, ads => Journey(ads, j => j.DisableLevelsLock)),
         [ColorsUnlock] = new("Unlocking Colors", CashJourneyMissing, ads => Journey(ads, j => j.DisableColorsLock)),
-        [SpinnerUnlock] = new("Unlocking Spinner", "[MedioraSample] SpinnerButton not found in scene!", null),
+        [SpinnerUnlock] = new("Unlocking Spinner", "[MedioraSample] SpinnerButton not found in scene!", ads => Find<SpinnerButton>(ads) is { } spinner ? spinner.UnlockSpinner : null),
         [CashUnlock] = new("Unlocking Cash Rewards", CashJourneyMissing, ads => Journey(ads, j => j.DisableCashLock)),
         [MissionsUnlock] = new("Unlocking Missions", CashJourneyMissing, ads => Journey(ads, j => j.DisableMissionsLock)),
         [AchivementsUnlock] = new("Unlocking Achivements", CashJourneyMissing, ads => Journey(ads, j => j.DisableAchivementsLock)),
     };
+
+    private static T? Find<T>(adsmanager ads) where T : Component => ads.Host.Scenes.Active.Find<T>(includeInactive: true);
 
     private static Action? Coins(adsmanager ads, int amount) =>
         ads.Host.Scenes.Active.Find<CoinManager>(includeInactive: true) is { } coins ? () => ads.PayCoins(coins, amount) : null;

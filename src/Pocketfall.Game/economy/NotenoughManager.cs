@@ -111,8 +111,15 @@ public sealed class NotenoughManager : Component
     /// </summary>
     private void AskAdsManager(int? rewardType)
     {
-        Log.Warning(rewardType is null
-            ? "Ads manager is missing: cannot load a rewarded video"
-            : $"Ads manager is missing: cannot show a rewarded video (reward type {rewardType})");
+        if (Ads.adsmanager.Instance is not { } ads)
+        {
+            Log.Warning(rewardType is null
+                ? "Ads manager is missing: cannot load a rewarded video"
+                : $"Ads manager is missing: cannot show a rewarded video (reward type {rewardType})");
+            if (rewardType is not null) Ads.adsmanager.Offer(this, rewardType.Value);   // tells the player there is no video
+            return;
+        }
+        if (rewardType is null) ads.LoadRewardedVideo();
+        else ads.ShowRewardedVideo(rewardType.Value);
     }
 }

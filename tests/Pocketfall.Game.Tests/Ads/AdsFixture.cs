@@ -20,7 +20,7 @@ internal sealed class AdsFixture : IDisposable
 {
     public const int SceneIndex = 40;
 
-    public AdsFixture(string? dataFolder = null, bool coins = true, bool journey = true, bool chest = false, Action<TestAdMediation>? setUp = null, int storedCoins = 0)
+    public AdsFixture(string? dataFolder = null, bool coins = true, bool journey = true, bool chest = false, Action<TestAdMediation>? setUp = null, int storedCoins = 0, bool daily = false)
     {
         Runner = new HeadlessRunner(seed: 5, dataFolder: dataFolder);
         PlatformFakes.InstallOn(Runner.Host);
@@ -29,13 +29,13 @@ internal sealed class AdsFixture : IDisposable
         Mediation = new TestAdMediation(Runner.Host);
         setUp?.Invoke(Mediation);
         Runner.Host.Services.Set<IAdMediation>(Mediation);
-        Runner.Host.Scenes.Register(SceneIndex, "ads test", scene => Build(scene, coins, journey, chest));
+        Runner.Host.Scenes.Register(SceneIndex, "ads test", scene => Build(scene, coins, journey, chest, daily));
         Runner.Host.Scenes.Register(SceneIndex + 1, "elsewhere", scene => scene.CreateObject("Nothing"));
         Runner.Host.Scenes.Load(SceneIndex);
         Runner.Step(3);
     }
 
-    private void Build(Scene scene, bool coins, bool journey, bool chest)
+    private void Build(Scene scene, bool coins, bool journey, bool chest, bool daily)
     {
         var art = GameAssets.Art(scene.Host);
         Manager = AdsSetup.Ensure(scene);
@@ -57,6 +57,11 @@ internal sealed class AdsFixture : IDisposable
             });
         }
         if (chest) Chest = MatchScene.BuildChestOpen(canvas.GameObject, art, null, out _);
+        if (daily)
+        {
+            scene.CreateObject("DailyRewards").AddComponent<DailyRewards>();
+            scene.CreateObject("SpinnerButton").AddComponent<SpinnerButton>();
+        }
     }
 
     public HeadlessRunner Runner { get; }

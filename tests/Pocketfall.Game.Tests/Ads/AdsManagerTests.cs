@@ -123,6 +123,19 @@ public sealed class AdsManagerTests
         Assert.Equal(1, f.Count("[MedioraSample] Received RewardedVideoOnAdRewardedEvent"));
     }
 
+    [Theory]
+    [InlineData(AdRewardTable.DailyRewardsUnlock, "Unlocking Daily Rewards", PlayerDataKeys.DailyRewardsEnabled)]
+    [InlineData(AdRewardTable.SpinnerUnlock, "Unlocking Spinner", PlayerDataKeys.SpinsEnabled)]
+    public void A_daily_feature_unlock_video_watched_to_the_end_unlocks_the_calendar_or_the_wheel(int type, string note, string flag)
+    {
+        using var f = new AdsFixture(daily: true);
+        f.ShowRewarded(type);
+        f.WatchToTheEnd();
+        Assert.True(f.Runner.Logged(note));
+        Assert.Equal(1, f.Host.Store.GetInt(flag, 0));
+        Assert.Equal(0, f.Count("not found in scene"));
+    }
+
     [Fact]
     public void Two_requests_back_to_back_grant_the_type_of_the_last_one()
     {
