@@ -253,6 +253,9 @@ public sealed partial class StrikerController
 
     public int GetCurrentPottedPieces() => currentPottedPieces;
 
+    /// <summary>Every piece of the board has been pocketed.</summary>
+    public bool BoardCleared => totalPiecesToPot > 0 && currentPottedPieces >= totalPiecesToPot;
+
     public void UpdatePottedPiecesUI()
     {
         if (pottedPiecesText is not null) pottedPiecesText.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", currentPottedPieces, totalPiecesToPot);

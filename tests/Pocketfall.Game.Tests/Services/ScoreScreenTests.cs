@@ -12,17 +12,23 @@ public class ScoreScreenTests
     private static void ChestRetired(Engine.Storage.PlayerDataStore store) => store.SetInt(PlayerDataKeys.ChestFinished, 1);
 
     [Theory]
-    [InlineData(37.9f, 3, 420, false, 370, 300, 1090)]
-    [InlineData(37.9f, 3, 420, true, 0, 300, 720)]
-    [InlineData(0.99f, 0, 55, false, 0, 0, 55)]
-    [InlineData(145f, 6, 0, false, 1450, 600, 2050)]
-    public void The_final_score_is_the_score_plus_ten_per_whole_second_and_a_hundred_per_striker_left(
-        float secondsLeft, int strikers, int score, bool aborted, int timeBonus, int strikerBonus, int final)
+    [InlineData(37.9f, 3, 420, true, false, 370, 300, 1090)]
+    [InlineData(37.9f, 3, 420, true, true, 0, 300, 720)]
+    [InlineData(0.99f, 0, 55, true, false, 0, 0, 55)]
+    [InlineData(145f, 6, 0, true, false, 1450, 600, 2050)]
+    // The time left is paid only for a cleared board: giving up early by wasting strikers earns none.
+    [InlineData(107f, 0, 0, false, false, 0, 0, 0)]
+    [InlineData(37.9f, 3, 420, false, false, 0, 300, 720)]
+    [InlineData(0f, 2, 340, false, false, 0, 200, 540)]
+    [InlineData(0f, 2, 340, true, false, 0, 200, 540)]
+    public void The_final_score_is_the_score_a_hundred_per_striker_and_ten_per_whole_second_left_on_a_cleared_board(
+        float secondsLeft, int strikers, int score, bool cleared, bool aborted, int timeBonus, int strikerBonus, int final)
     {
         using var f = new ResultsFixture(store => store.SetInt(PlayerDataKeys.LifetimeScore, 1000));
         f.Score.finalescore = score;
         f.Timer.timeRemaining = secondsLeft;
         f.Controller.currentStrikerCount = strikers;
+        if (cleared) f.Controller.currentPottedPieces = f.Controller.totalPiecesToPot;
         if (aborted) f.Screen.EndGame(); else f.Screen.ShowScore();
 
         var s = f.Screen;
