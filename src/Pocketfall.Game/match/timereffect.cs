@@ -42,17 +42,22 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
     /// <summary>Raised when an ending has finished, right after the results screen has been opened.</summary>
     public event Action? EndingFinished;
 
+    /// <summary>The clock was stopped by a loss of focus (not by a shot) and waits for the player to be back.</summary>
+    public bool StoppedByFocus { get; private set; }
+
     private int _shownWhole = int.MinValue;
     private bool _shownMinutes;
 
         protected override void OnUpdate()
     {
         DisplayTime(timeRemaining);
+        ResumeAfterFocus();
         if (timerIsRunning)
         {
             if (!Time.HasFocus && !isgamedone)
             {
                 timerIsRunning = false;
+                StoppedByFocus = true;
             }
             else if (timeRemaining > 0)
             {
@@ -118,6 +123,24 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
         _shownWhole = whole;
         _shownMinutes = minutes;
         timeText.Text = FormatTime(timeToDisplay);
+    }
+
+    /// <summary>
+    /// A clock stopped by a loss of focus runs again once the app has focus and the settings panel
+    /// that the loss opened has been closed: the player cannot bank aiming time by minimising.
+    /// A shot or an ending in the meantime owns the clock instead.
+    /// </summary>
+    private void ResumeAfterFocus()
+    {
+        if (!StoppedByFocus) return;
+        if (timerIsRunning || isgamedone || (Strikk?.TurnInProgress ?? false))
+        {
+            StoppedByFocus = false;
+            return;
+        }
+        if (!Time.HasFocus || (Shell.SettingsManager.Instance?.IsOpen ?? false)) return;
+        StoppedByFocus = false;
+        timerIsRunning = true;
     }
 
     public void pause() => timerIsRunning = false;
