@@ -210,7 +210,8 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
             seq.Join(image.DoFade(1f, 0.4f).SetEase(Ease.InQuad));
             seq.AppendInterval(0.8f);
             seq.Append(image.Transform.DoScale(0f, 0.6f).SetEase(Ease.InBack));
-            if (panel is not null) seq.Join(panel.DoFade(0f, 0.5f));
+            // With a results screen to follow, the backdrop stays until the results' own dimming is up.
+            if (panel is not null && scrorrr is null) seq.Join(panel.DoFade(0f, 0.5f));
             seq.OnComplete(() =>
             {
                 rect.AnchoredPosition = y;
@@ -224,10 +225,21 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
         }
     }
 
+    /// <summary>How long the ending's backdrop stays under the opening results before it goes.</summary>
+    public const float BackdropHandOver = 0.35f;
+
     private void Finish(FadingGroup? panel, Image? image)
     {
         image?.GameObject.SetActive(false);
-        panel?.GameObject.SetActive(false);
+        if (scrorrr is not null && panel is not null)
+        {
+            // The results fade their dimming in over 0.3 s; the board must not show through meanwhile.
+            var handOver = Host.Tweens.Sequence(panel);
+            handOver.AppendInterval(BackdropHandOver);
+            handOver.Append(panel.DoFade(0f, 0.2f));
+            handOver.OnComplete(() => panel.GameObject.SetActive(false));
+        }
+        else panel?.GameObject.SetActive(false);
         scrorrr?.ShowScore();
         EndingFinished?.Invoke();
         Log.Info("Game Over Animation Complete");

@@ -71,6 +71,55 @@ public class ScoreScreenTests
     }
 
     [Theory]
+    [InlineData("time over")]
+    [InlineData("no strikers")]
+    public void The_board_stays_dimmed_from_the_ending_banner_into_the_results(string ending)
+    {
+        using var f = new ResultsFixture(ChestRetired);
+        var timer = f.Timer;
+        var panel = ending == "time over" ? timer.TimeOverPanel! : timer.GameOverPanel!;
+        if (ending == "time over") timer.TimeOverAnimation(); else timer.GameOverAnimation();
+        var results = f.Screen.FakeBGCanvas!;
+        float Shade(Engine.UI.FadingGroup g) => g.GameObject.ActiveInHierarchy ? g.Alpha : 0f;
+        // Once the backdrop is up (0.4 s), some dimming layer covers the board at every frame.
+        f.Runner.RunSeconds(0.45f);
+        float least = 1f;
+        for (double t0 = f.Now; f.Now - t0 < 3.0;)
+        {
+            f.Runner.Step();
+            least = MathF.Min(least, MathF.Max(Shade(panel), Shade(results)));
+        }
+        Assert.True(f.Screen.IsShown);
+        Assert.InRange(least, 0.9f, 1f);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(1f, results.Alpha);
+    }
+
+    [Fact]
+    public void The_chest_tip_the_track_opens_leaves_the_scores_readable_and_the_gift_badge_opens_its_own_tip()
+    {
+        using var f = new ResultsFixture(store => store.SetInt(PlayerDataKeys.CurrentChestIndex, 1));
+        var s = f.Screen;
+        f.EndMatch(300, 20f, 2);
+        var chestTip = s.Scene.FindAll<TipButtonHandler>(includeInactive: true).Single(t => t.GameObject.Name == "Full Chest");
+        Assert.True(f.Runner.RunUntil(() => chestTip.detailsPanel!.ActiveSelf, 9f));
+        f.Runner.RunSeconds(0.3f);
+        var tipRect = Engine.UI.UIGeometry.ScreenRect(chestTip.detailsPanel!.RectTransform!);
+        foreach (var covered in new Engine.Core.Transform[] { s.finaltextcanvas!.Transform, s.besttoday!, s.bestalltime! })
+        {
+            var r = Engine.UI.UIGeometry.ScreenRect((Engine.Core.RectTransform)covered);
+            bool overlaps = tipRect.X < r.X + r.Width && r.X < tipRect.X + tipRect.Width && tipRect.Y < r.Y + r.Height && r.Y < tipRect.Y + tipRect.Height;
+            Assert.False(overlaps, $"the chest tip covers {covered.GameObject.Name}");
+        }
+
+        var gift = s.Scene.FindAll<TipButtonHandler>(includeInactive: true).Single(t => t.GameObject.Name == "Features");
+        f.Click(gift);
+        Assert.True(gift.detailsPanel!.ActiveSelf);
+        Assert.Equal(Scenes.MatchScene.FeaturesTipText, gift.detailsPanel.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        Assert.False(chestTip.detailsPanel.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(true, 4.5)]
     [InlineData(false, 8.0)]
     public void The_reveal_keeps_its_timings(bool chestRetired, double buttonsAt)
