@@ -203,7 +203,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
         _overlay.Tick();
         bool fullscreen = _input.WentDown(Keys.F11), overlay = _input.WentDown(Keys.F3), screenshot = _input.WentDown(Keys.F12);
-        _input.Update(_host.Input, _viewport, IsActive);
+        _input.Update(_host.Input, _viewport, IsActive, Window.ClientBounds.Location);
         if (fullscreen) ToggleFullscreen();
         if (overlay) _overlay.Visible = !_overlay.Visible;
 

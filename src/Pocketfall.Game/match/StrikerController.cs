@@ -32,6 +32,8 @@ public sealed partial class StrikerController : Component
     public float pushAwayDistance = 0.1f;
     public Color normalColor = Color.White;
     public Color overlapColor = new(1, 0, 0, 1);
+    /// <summary>The striker's tint while it travels back to the baseline (the overlap colour unless the scene gives one).</summary>
+    public Color? returnColor;
     public float maxDragDistance = 3f;
     public float powerMultiplier = 15f;
     public float minShootForce = 2f;
