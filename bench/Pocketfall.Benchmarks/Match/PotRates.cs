@@ -42,40 +42,44 @@ public static class PotRates
     {
         var random = new Random(seed);
         int potted = 0, strikerIn = 0;
+        // One host for all the shots: the match scene is loaded afresh for each (the art is made once).
+        using var runner = new HeadlessRunner(seed: seed) { FrameTime = 1f / 60f };
+        var pieceAt = Vector2.Zero;
+        runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions
+        {
+            Pieces = new[] { (pieceAt, MatchScene.PieceKind.White), (new Vector2(0, 0.2f), MatchScene.PieceKind.Black) },
+            MatchSeconds = 1000,
+        }));
         for (int i = 0; i < shots; i++)
         {
             float x = -2.5f + (float)random.NextDouble() * 5f;
             var start = new Vector2(x, -BoardMetrics.BaselineOffset);
             var pocket = MatchScene.PocketSigns[random.Next(2)] * BoardMetrics.PocketCentre;
             float along = 0.33f + (float)random.NextDouble() * 0.42f;
-            var piece = Vector2.Lerp(start, pocket, along);
+            pieceAt = Vector2.Lerp(start, pocket, along);
             float power = low + (float)random.NextDouble() * (high - low);
-            var (inPocket, strikerSank) = Shoot(start, piece, power, seed + i);
+            runner.Host.Scenes.Load(1);
+            runner.Step();
+            var (inPocket, strikerSank) = Shoot(runner, start, pieceAt, power);
             if (inPocket) potted++;
             if (strikerSank) strikerIn++;
         }
         return new Rate(band, shots, potted, strikerIn);
     }
 
-    /// <summary>One straight shot at a board with a single piece: was the piece pocketed, did the striker sink?</summary>
-    public static (bool potted, bool strikerSank) Shoot(Vector2 strikerAt, Vector2 pieceAt, float power, int seed)
+    private static int StrikerEntries(HeadlessRunner runner) =>
+        runner.LogCapture.Entries.Count(e => e.Message.StartsWith("Striker '", StringComparison.Ordinal) && e.Message.Contains("entered hole at"));
+
+    /// <summary>One straight shot at a freshly loaded board: was the piece pocketed, did the striker sink?</summary>
+    public static (bool potted, bool strikerSank) Shoot(HeadlessRunner runner, Vector2 strikerAt, Vector2 pieceAt, float power)
     {
-        using var runner = new HeadlessRunner(seed: seed) { FrameTime = 1f / 60f };
-        runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions
-        {
-            Pieces = new[] { (pieceAt, MatchScene.PieceKind.White), (new Vector2(0, 0.2f), MatchScene.PieceKind.Black) },
-            MatchSeconds = 1000,
-        }));
-        runner.Step();
         var bot = new MatchBot(runner);
         var c = bot.Controller;
         float slider = (strikerAt.X - c.minX) / (c.maxX - c.minX);
         var dir = Vector2.Normalize(pieceAt - strikerAt);
-        int before = c.currentStrikerCount;
         var target = runner.Scene.FindAll<CarromPiece>().First(p => Vector2.Distance(p.Transform.Position, pieceAt) < 0.01f);
+        int entriesBefore = StrikerEntries(runner);
         bot.Play(new BotShot(slider, dir * power * c.maxDragDistance), maxSeconds: 30f);
-        // A potted piece keeps the striker count; a sunk striker costs one from the pocket.
-        bool sank = runner.Logged("entered hole at");
-        return (target.isInHole, sank);
+        return (target.isInHole, StrikerEntries(runner) > entriesBefore);
     }
 }
