@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using Pocketfall.Engine.Core;
 
 namespace Pocketfall.Engine.Physics;
 
@@ -69,6 +70,19 @@ public sealed partial class PhysicsWorld
             t.Position = p;
             t.Rotation = r;
         }
+    }
+
+    /// <summary>
+    /// Where an object is drawn this frame: for a body that moved in the last step, its position
+    /// <paramref name="alpha"/> of the way through that step; otherwise where it is. Lets a camera
+    /// follow what is drawn rather than the step-by-step simulated pose.
+    /// </summary>
+    public Vector2 DrawnPosition(Transform transform, float alpha)
+    {
+        var position = transform.Position;
+        if (transform.GameObject.GetComponent<PhysicsBody>()?.Node is not { } node) return position;
+        if (node.PreviousStep != StepCount - 1 || position != node.SyncedPosition) return position;
+        return Interpolate(node.PreviousPosition, 0f, position, 0f, alpha).position;
     }
 
     /// <summary>Puts back the simulated poses changed by <see cref="BeginRenderPoses"/>, exactly.</summary>

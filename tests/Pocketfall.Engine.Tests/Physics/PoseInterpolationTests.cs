@@ -47,8 +47,11 @@ public class PoseInterpolationTests
         {
             runner.Step();
             float sim = t.Position.X;
+            // What a camera follows is what is drawn.
+            var follow = host.Physics.DrawnPosition(t, host.PhysicsAlpha);
             host.Physics.BeginRenderPoses(host.PhysicsAlpha);
             float drawn = t.Position.X;
+            Assert.Equal(t.Position, follow);
             host.Physics.EndRenderPoses();
             // Put back exactly: the simulation never sees the drawn pose.
             Assert.Equal(sim, t.Position.X);
