@@ -6,7 +6,8 @@ public static class Program
 {
     // `dotnet run -c Release --project bench/Pocketfall.Benchmarks -- --filter '*'` runs the
     // BenchmarkDotNet suites; `-- load ...` runs the HTTP load generator against the services;
-    // `-- soak [shots] [seed]` plays random bot shots headless and reports escapes and unsettled turns.
+    // `-- soak [shots] [seed]` plays random bot shots headless and reports escapes and unsettled turns;
+    // `-- pots [shots] [seed]` plays straight pots by power band and reports pot and striker-sink rates.
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
@@ -15,6 +16,8 @@ public static class Program
             return Match.Soak.Run(args[1..]);
         if (args.Length > 0 && args[0] == "entrants")
             return Match.EntrantScores.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "pots")
+            return Match.PotRates.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

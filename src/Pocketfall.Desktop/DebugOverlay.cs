@@ -7,13 +7,17 @@ using Pocketfall.Engine.Rendering;
 namespace Pocketfall.Desktop;
 
 /// <summary>
-/// The F3 overlay: frames per second, frame time, draw calls, sprites and text runs drawn, and
+/// The F3 overlay: frames per second (from the interval between frames), the CPU work of a frame
+/// (update and draw submission, without the wait for the display), draw calls, sprites and text runs drawn, and
 /// the managed memory allocated during the last frame (should stay at 0 in steady play).
 /// </summary>
 public sealed class DebugOverlay
 {
     private const int Window = 60;
     private readonly double[] _frameMs = new double[Window];
+    private readonly double[] _workMs = new double[Window];
+    private int _workNext, _workCount;
+    private double _workStart = -1;
     private readonly StringBuilder _text = new(256);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastTick;
@@ -36,10 +40,33 @@ public sealed class DebugOverlay
         }
     }
 
-    /// <summary>Called once at the start of every frame.</summary>
+    /// <summary>Average CPU time of a frame's update and draw over the last second, in milliseconds.</summary>
+    public double AverageWorkMs
+    {
+        get
+        {
+            if (_workCount == 0) return 0;
+            double sum = 0;
+            for (int i = 0; i < _workCount; i++) sum += _workMs[i];
+            return sum / _workCount;
+        }
+    }
+
+    /// <summary>Called when the frame's drawing has been handed to the GPU: ends the frame's CPU work.</summary>
+    public void EndWork()
+    {
+        if (_workStart < 0) return;
+        _workMs[_workNext] = _clock.Elapsed.TotalMilliseconds - _workStart;
+        _workNext = (_workNext + 1) % Window;
+        _workCount = Math.Min(Window, _workCount + 1);
+        _workStart = -1;
+    }
+
+    /// <summary>Called once at the start of every frame (it also starts the frame's CPU work).</summary>
     public void Tick()
     {
         double now = _clock.Elapsed.TotalMilliseconds;
+        _workStart = now;
         if (_lastTick > 0)
         {
             _frameMs[_next] = now - _lastTick;
@@ -57,7 +84,7 @@ public sealed class DebugOverlay
         if (!Visible) return;
         double ms = AverageFrameMs;
         _text.Clear();
-        _text.Append($"{(ms > 0 ? 1000.0 / ms : 0):F0} fps  {ms:F2} ms\n");
+        _text.Append($"{(ms > 0 ? 1000.0 / ms : 0):F0} fps  cpu {AverageWorkMs:F2} ms/frame\n");
         _text.Append($"draw calls {renderer.DrawCalls}  textures {renderer.TextureCount}\n");
         _text.Append($"quads {stats.Quads}  graphics {stats.Graphics}  texts {stats.TextRuns}\n");
         _text.Append($"world {stats.WorldRenderers}  canvases {stats.Canvases}  commands {stats.Commands}\n");

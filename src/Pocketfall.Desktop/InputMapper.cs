@@ -50,7 +50,8 @@ public sealed class InputMapper
     }
 
     /// <summary>Reads the devices and writes this frame's input.</summary>
-    public void Update(InputState input, Rectangle viewport, bool windowActive)
+    /// <param name="clientOnScreen">Where the window's client area starts on the screen (for the X server's pointer).</param>
+    public void Update(InputState input, Rectangle viewport, bool windowActive, Point clientOnScreen = default)
     {
         var mouse = Mouse.GetState();
 
@@ -60,6 +61,10 @@ public sealed class InputMapper
 
         bool held = windowActive && mouse.LeftButton == ButtonState.Pressed;
         var position = new Point(mouse.X, mouse.Y);
+        // Absolute moves during a held press reach neither SDL's events nor its polled position
+        // under X: ask the server while the button is held, so a drag follows them.
+        if (held && X11Pointer.TryQuery(out int sx, out int sy, out bool serverHeld) && serverHeld)
+            position = new Point(sx - clientOnScreen.X, sy - clientOnScreen.Y);
         if (_touchAvailable)
         {
             try

@@ -203,7 +203,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
         _overlay.Tick();
         bool fullscreen = _input.WentDown(Keys.F11), overlay = _input.WentDown(Keys.F3), screenshot = _input.WentDown(Keys.F12);
-        _input.Update(_host.Input, _viewport, IsActive);
+        _input.Update(_host.Input, _viewport, IsActive, Window.ClientBounds.Location);
         if (fullscreen) ToggleFullscreen();
         if (overlay) _overlay.Visible = !_overlay.Visible;
 
@@ -234,6 +234,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _frameBuilder.Build(_host, _drawList);
         var stats = _frameBuilder.Stats;
         _renderer.Render(_drawList, _viewport, new Point(pp.BackBufferWidth, pp.BackBufferHeight), _drawOverlay);
+        _overlay.EndWork();
         LastDrawCalls = _renderer.DrawCalls;
         _framesDrawn++;
 
@@ -246,7 +247,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
-                $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame");
+                $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
             Exit();
         }
         base.Draw(gameTime);

@@ -21,8 +21,9 @@ public sealed class GameHostOptions
 
 /// <summary>
 /// The engine: owns the clock, the scenes, the lifecycle, routines, tweens, physics and input, and
-/// runs one frame at a time. The order of a frame: starts, fixed steps (physics hooks then the
-/// physics step), every-frame hooks, routines, tweens, after-update hooks, end-of-frame routines,
+/// runs one frame at a time. The order of a frame: input, starts, the UI's input (the event
+/// system decides what the pointer is over before any component reads it), fixed steps (physics
+/// hooks then the physics step), every-frame hooks, routines, tweens, after-update hooks, end-of-frame routines,
 /// then destructions and a pending scene load.
 /// </summary>
 public sealed class GameHost
@@ -87,6 +88,12 @@ public sealed class GameHost
 
     private double _accumulator;
 
+    /// <summary>The UI's input phase (set by the event system when it is made).</summary>
+    internal Action? UIInputPhase;
+
+    /// <summary>How far the frame has got from the last physics step towards the next (0 to 1), for drawing bodies in between.</summary>
+    public float PhysicsAlpha => Time.FixedDeltaTime > 0 ? (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0, 1) : 0f;
+
     /// <summary>Raised once when the app is about to quit, before the window closes.</summary>
     public event Action? Quitting;
 
@@ -104,6 +111,7 @@ public sealed class GameHost
             Input.BeginFrame();
             MainThread.Run();
             Lifecycle.RunStarts();
+            UIInputPhase?.Invoke();
             RunFixedSteps();
             Lifecycle.RunStarts();
             Lifecycle.RunUpdate();

@@ -29,6 +29,10 @@ internal sealed class BodyNode
     public AVec BodyPosition;
     public float BodyAngle;
     public bool SpeedWarned;
+    /// <summary>The transform's pose at the start of the last step it took part in, and that step's number.</summary>
+    public Vector2 PreviousPosition;
+    public float PreviousRotation;
+    public long PreviousStep = -1;
 }
 
 /// <summary>A registered collider's fixture and the values it was built with.</summary>

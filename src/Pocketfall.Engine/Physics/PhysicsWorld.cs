@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0) || float.IsInfinity(dt)) return;
         SyncTransforms();
+        RecordPreviousPoses();
         ApplyDrag(dt);
         var iterations = new SolverIterations
         {

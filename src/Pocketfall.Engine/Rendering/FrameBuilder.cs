@@ -26,6 +26,8 @@ public struct FrameStats
 /// Within the world, and within a canvas, things that do not overlap may be drawn in another
 /// order so that those sharing a texture sit next to each other and draw together (whatever
 /// overlaps keeps its order).
+/// Moving physics bodies are drawn at a pose between their last two steps (see
+/// <see cref="Physics.PhysicsWorld.BeginRenderPoses"/>), so motion is even whatever the step rate.
 /// All lists are kept between frames: building a frame allocates nothing in steady state.
 /// </summary>
 public sealed class FrameBuilder
@@ -88,7 +90,22 @@ public sealed class FrameBuilder
     /// <summary>Counts of the last frame built.</summary>
     public FrameStats Stats;
 
+    /// <summary>Draw moving physics bodies between their last two steps (on by default); off draws the simulated pose.</summary>
+    public bool InterpolateBodies { get; set; } = true;
+
     public void Build(GameHost host, DrawList list)
+    {
+        if (!InterpolateBodies)
+        {
+            BuildFrame(host, list);
+            return;
+        }
+        host.Physics.BeginRenderPoses(host.PhysicsAlpha);
+        try { BuildFrame(host, list); }
+        finally { host.Physics.EndRenderPoses(); }
+    }
+
+    private void BuildFrame(GameHost host, DrawList list)
     {
         list.Clear();
         list.WhiteSprite = WhiteSprite;

@@ -9,7 +9,8 @@ namespace Pocketfall.Engine.UI;
 /// pointer is over (the topmost canvas by sort order, and inside it the last-drawn graphic that
 /// takes the pointer), and turns the pointer into enter / exit / down / up / click / drag / scroll
 /// events, each sent to the nearest object from the hit upwards that handles it. It also keeps the
-/// selected object. It runs once per frame, from the first canvas that updates.
+/// selected object. It runs once per frame as its own phase, after input is read and before any
+/// component updates, so world input can ask it whether the UI took the pointer.
 /// </summary>
 public sealed class EventSystem
 {
@@ -28,8 +29,13 @@ public sealed class EventSystem
     private GameObject? _hovered;
     private GameObject? _clickTarget;
     private bool _selecting;
+    private long _releasedOnUIFrame = -1;
 
-    private EventSystem(GameHost host) => Host = host;
+    private EventSystem(GameHost host)
+    {
+        Host = host;
+        host.UIInputPhase += Tick;
+    }
 
     /// <summary>The event system of a host (made on first use).</summary>
     public static EventSystem Of(GameHost host) => Systems.GetValue(host, static h => new EventSystem(h));
@@ -44,6 +50,16 @@ public sealed class EventSystem
 
     /// <summary>The selected object (a pressed button, a focused text field), if any.</summary>
     public GameObject? Selected { get; private set; }
+
+    /// <summary>
+    /// The press now held (or just released) landed on a graphic that takes input: a button, a
+    /// panel or a pop-up's backdrop. World input (the striker) ignores such a press.
+    /// </summary>
+    public bool PressTakenByUI => _pointer.IsPressed && _pointer.PressHit is not null || _releasedOnUIFrame == Host.Time.FrameCount;
+
+    /// <summary>Whether the UI took this frame's press (false when the event system has not been made).</summary>
+    public static bool TookPress(GameHost host) =>
+        Systems.TryGetValue(host, out var system) && system.Enabled && system.PressTakenByUI;
 
     /// <summary>The pointer's current state as the UI last saw it.</summary>
     public PointerEventData Pointer => _pointer;
@@ -276,6 +292,7 @@ public sealed class EventSystem
             Send<IPointerClickHandler>(click, UIEventKind.PointerClick, static (h, ev) => h.OnPointerClick(ev));
         if (e.Dragging && e.PointerDrag is { } drag)
             Send<IEndDragHandler>(drag, UIEventKind.EndDrag, static (h, ev) => h.OnEndDrag(ev));
+        if (e.PressHit is not null) _releasedOnUIFrame = Host.Time.FrameCount;
         e.IsPressed = false;
         e.Dragging = false;
         e.PointerPress = null;

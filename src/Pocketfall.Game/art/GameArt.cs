@@ -220,7 +220,7 @@ public sealed class GameArt
         jobs.Add(new ArtJob { Name = "Circle", Width = 128, Height = 128, Draw = UiPainter.WhiteCircle });
         jobs.Add(new ArtJob { Name = "Knob", Width = 96, Height = 96, Draw = UiPainter.Knob });
         jobs.Add(new ArtJob { Name = "MultiplierBadge", Width = 112, Height = 112, Draw = UiPainter.MultiplierBadge });
-        jobs.Add(new ArtJob { Name = "Pip", Width = 48, Height = 48, Draw = UiPainter.Pip });
+        jobs.Add(new ArtJob { Name = "Pip", Width = 112, Height = 112, Draw = UiPainter.Pip });
 
         // 9-slice panels and buttons.
         var buttons = new[]

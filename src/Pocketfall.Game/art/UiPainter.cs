@@ -149,9 +149,12 @@ internal static class UiPainter
         using var glow = Stroke(new SKColor(255, 255, 255, 110), w * 0.03f);
         glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, w * 0.012f);
         c.DrawCircle(cx, cy, r, glow);
-        using var ring = Stroke(new SKColor(255, 255, 255, 235), w * 0.014f);
+        // A dark band under the white ring keeps the circle visible on the pale wood.
+        using var halo = Stroke(Palette.BoardInk.Sk(0.55f), w * 0.05f);
+        c.DrawCircle(cx, cy, r - w * 0.004f, halo);
+        using var ring = Stroke(new SKColor(255, 255, 255, 245), w * 0.02f);
         c.DrawCircle(cx, cy, r, ring);
-        using var ticks = Stroke(new SKColor(255, 255, 255, 160), w * 0.01f);
+        using var ticks = Stroke(Palette.BoardInk.Sk(0.6f), w * 0.014f);
         for (int i = 0; i < 24; i++)
         {
             float a = i * MathF.Tau / 24;
@@ -188,16 +191,30 @@ internal static class UiPainter
         c.DrawCircle(w / 2f, h / 2f, w * 0.34f, ring);
     }
 
-    /// <summary>A pip of the power-up meter: white bead with a sheen, tinted on and off.</summary>
+    /// <summary>
+    /// A pip of the power-up meter: a glossy bead with a dark rim, a strong top-lit shade, a ring
+    /// and a specular spot, drawn in greys so a tint keeps its depth (lit it reads as a gem, off as a
+    /// dim bead, and it stays crisp when it pops up to several times its size).
+    /// </summary>
     public static void Pip(SKCanvas c, int w, int h)
     {
-        using var disc = Circle(w / 2f, h / 2f, w * 0.4f);
+        float cx = w / 2f, cy = h / 2f, r = w * 0.4f;
+        using var disc = Circle(cx, cy, r);
         DropShadow(c, disc, w, 0.7f);
-        using var f = Fill(SKColors.White);
-        f.Shader = Vertical(h * 0.1f, h * 0.9f, SKColors.White, new SKColor(200, 200, 200));
-        c.DrawPath(disc, f);
-        using var sheen = Fill(new SKColor(255, 255, 255, 200));
-        c.DrawOval(new SKRect(w * 0.3f, h * 0.2f, w * 0.7f, h * 0.42f), sheen);
+        using (var f = Fill(SKColors.White))
+        {
+            f.Shader = Vertical(cy - r, cy + r, new[] { SKColors.White, new SKColor(226, 226, 226), new SKColor(128, 128, 128) }, new[] { 0f, 0.45f, 1f });
+            c.DrawPath(disc, f);
+        }
+        using (var inner = Stroke(new SKColor(255, 255, 255, 150), w * 0.03f))
+            c.DrawCircle(cx, cy, r * 0.72f, inner);
+        using (var rim = Stroke(new SKColor(70, 70, 70, 255), w * 0.05f))
+            c.DrawCircle(cx, cy, r, rim);
+        using var sheen = Fill(new SKColor(255, 255, 255, 210));
+        sheen.Shader = Vertical(cy - r * 0.8f, cy - r * 0.1f, new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 0));
+        c.DrawOval(new SKRect(cx - r * 0.55f, cy - r * 0.82f, cx + r * 0.55f, cy - r * 0.1f), sheen);
+        using var spot = Fill(SKColors.White);
+        c.DrawCircle(cx - r * 0.3f, cy - r * 0.42f, r * 0.13f, spot);
     }
 }
 

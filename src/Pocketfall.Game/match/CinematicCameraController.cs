@@ -85,7 +85,8 @@ public sealed class CinematicCameraController : Component
     {
         if (!isInCinematicMode || targetToFollow is null || mainCamera is null) return;
         var camT = mainCamera.Transform;
-        var goal = targetToFollow.Position + new Vector2(cameraOffset.X, cameraOffset.Y);
+        // Follow the target where it is drawn (between physics steps), so slow motion does not judder.
+        var goal = Host.Physics.DrawnPosition(targetToFollow, Host.PhysicsAlpha) + new Vector2(cameraOffset.X, cameraOffset.Y);
         float k = Math.Clamp(followSmoothness * Time.UnscaledDeltaTime, 0f, 1f);
         camT.Position = Vector2.Lerp(camT.Position, goal, k);
     }

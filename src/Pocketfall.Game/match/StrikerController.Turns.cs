@@ -122,7 +122,7 @@ public sealed partial class StrikerController
         var a = AdjustPositionForOverlaps(centerPosition);
         if (Vector2.DistanceSquared(a, centerPosition) >= 1e-10f) target = a;
         float targetSliderValue = SliderValueFor(target.X);
-        if (strikerSpriteRenderer is not null) strikerSpriteRenderer.Color = overlapColor;
+        if (strikerSpriteRenderer is not null) strikerSpriteRenderer.Color = returnColor ?? overlapColor;
         if (positionSlider is { } slider)
             sliderTween = Host.Tweens.To(slider, static s => s.Value, static (s, v) => s.Value = v, targetSliderValue, returnAnimationDuration)
                 .SetEase(returnAnimationEase);
@@ -252,6 +252,9 @@ public sealed partial class StrikerController
     }
 
     public int GetCurrentPottedPieces() => currentPottedPieces;
+
+    /// <summary>Every piece of the board has been pocketed.</summary>
+    public bool BoardCleared => totalPiecesToPot > 0 && currentPottedPieces >= totalPiecesToPot;
 
     public void UpdatePottedPiecesUI()
     {

@@ -32,6 +32,8 @@ public sealed partial class StrikerController : Component
     public float pushAwayDistance = 0.1f;
     public Color normalColor = Color.White;
     public Color overlapColor = new(1, 0, 0, 1);
+    /// <summary>The striker's tint while it travels back to the baseline (the overlap colour unless the scene gives one).</summary>
+    public Color? returnColor;
     public float maxDragDistance = 3f;
     public float powerMultiplier = 15f;
     public float minShootForce = 2f;
@@ -284,7 +286,8 @@ public sealed partial class StrikerController : Component
         var input = Host.Input;
         _camera ??= Camera.Main(Scene);
         if (_camera is null) return;
-        if (input.PointerPressed)
+        // A press the UI took (a button, an open panel or pop-up over the board) never aims the striker.
+        if (input.PointerPressed && !EventSystem.TookPress(Host))
         {
             var world = _camera.ScreenToWorld(input.PointerPosition);
             if (Vector2.Distance(world, strikerTransform.Position) < 0.35f)
@@ -307,6 +310,14 @@ public sealed partial class StrikerController : Component
             ShootStriker();
             HideAimArrow();
         }
+    }
+
+    /// <summary>An aim in progress when the app loses focus is dropped: the release may never come, or land on the settings panel.</summary>
+    protected override void OnAppFocus(bool hasFocus)
+    {
+        if (hasFocus || !isDragging) return;
+        isDragging = false;
+        HideAimArrow();
     }
 
     /// <summary>The pull-back vector capped at <see cref="maxDragDistance"/>, and its length.</summary>

@@ -42,17 +42,22 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
     /// <summary>Raised when an ending has finished, right after the results screen has been opened.</summary>
     public event Action? EndingFinished;
 
+    /// <summary>The clock was stopped by a loss of focus (not by a shot) and waits for the player to be back.</summary>
+    public bool StoppedByFocus { get; private set; }
+
     private int _shownWhole = int.MinValue;
     private bool _shownMinutes;
 
         protected override void OnUpdate()
     {
         DisplayTime(timeRemaining);
+        ResumeAfterFocus();
         if (timerIsRunning)
         {
             if (!Time.HasFocus && !isgamedone)
             {
                 timerIsRunning = false;
+                StoppedByFocus = true;
             }
             else if (timeRemaining > 0)
             {
@@ -118,6 +123,24 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
         _shownWhole = whole;
         _shownMinutes = minutes;
         timeText.Text = FormatTime(timeToDisplay);
+    }
+
+    /// <summary>
+    /// A clock stopped by a loss of focus runs again once the app has focus and the settings panel
+    /// that the loss opened has been closed: the player cannot bank aiming time by minimising.
+    /// A shot or an ending in the meantime owns the clock instead.
+    /// </summary>
+    private void ResumeAfterFocus()
+    {
+        if (!StoppedByFocus) return;
+        if (timerIsRunning || isgamedone || (Strikk?.TurnInProgress ?? false))
+        {
+            StoppedByFocus = false;
+            return;
+        }
+        if (!Time.HasFocus || (Shell.SettingsManager.Instance?.IsOpen ?? false)) return;
+        StoppedByFocus = false;
+        timerIsRunning = true;
     }
 
     public void pause() => timerIsRunning = false;
@@ -187,7 +210,8 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
             seq.Join(image.DoFade(1f, 0.4f).SetEase(Ease.InQuad));
             seq.AppendInterval(0.8f);
             seq.Append(image.Transform.DoScale(0f, 0.6f).SetEase(Ease.InBack));
-            if (panel is not null) seq.Join(panel.DoFade(0f, 0.5f));
+            // With a results screen to follow, the backdrop stays until the results' own dimming is up.
+            if (panel is not null && scrorrr is null) seq.Join(panel.DoFade(0f, 0.5f));
             seq.OnComplete(() =>
             {
                 rect.AnchoredPosition = y;
@@ -201,10 +225,21 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
         }
     }
 
+    /// <summary>How long the ending's backdrop stays under the opening results before it goes.</summary>
+    public const float BackdropHandOver = 0.35f;
+
     private void Finish(FadingGroup? panel, Image? image)
     {
         image?.GameObject.SetActive(false);
-        panel?.GameObject.SetActive(false);
+        if (scrorrr is not null && panel is not null)
+        {
+            // The results fade their dimming in over 0.3 s; the board must not show through meanwhile.
+            var handOver = Host.Tweens.Sequence(panel);
+            handOver.AppendInterval(BackdropHandOver);
+            handOver.Append(panel.DoFade(0f, 0.2f));
+            handOver.OnComplete(() => panel.GameObject.SetActive(false));
+        }
+        else panel?.GameObject.SetActive(false);
         scrorrr?.ShowScore();
         EndingFinished?.Invoke();
         Log.Info("Game Over Animation Complete");

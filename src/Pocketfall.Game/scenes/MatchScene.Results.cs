@@ -58,6 +58,7 @@ public static partial class MatchScene
 
         var submit = ExitButton(panel, art.ButtonPrimary, "CONTINUE", new Vector2(-225, -640));
         var view = ExitButton(panel, art.ButtonSecondary, "PROGRESS", new Vector2(225, -640));
+        FeaturesTip(panel, features, art, sounds);
 
         // ---- the chest track, outside the panel so the panel's pop does not move it ----
         var (chestObj, track) = BuildChestTrack(layer, art, sounds);
@@ -196,9 +197,10 @@ public static partial class MatchScene
         icon.GameObject.SetActive(false);
         track.iconinfo = icon.GameObject;
 
-        // The tip's panel, above the chest.
-        var details = Ui.Image(obj, "Chest Details", art.CardLight, Centre, new Vector2(-130, 330), new Vector2(600, 290), sliced: true).GameObject;
-        var detailsText = Ui.Label(details, "Text", "", Centre, Vector2.Zero, new Vector2(540, 250), 36, Palette.TextDark, true);
+        // The tip's panel, over the track's own name and contents (the track opens it by itself,
+        // so it must not hide the final score and the best scores above).
+        var details = Ui.Image(obj, "Chest Details", art.CardLight, Centre, new Vector2(150, 0), new Vector2(560, 300), sliced: true).GameObject;
+        var detailsText = Ui.Label(details, "Text", "", Centre, Vector2.Zero, new Vector2(510, 260), 34, Palette.TextDark, true);
         detailsText.Wrap = true;
         details.SetActive(false);
         tip.detailsPanel = details;

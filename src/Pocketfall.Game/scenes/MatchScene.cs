@@ -121,7 +121,7 @@ public static partial class MatchScene
         var circle = scene.CreateObject("Power Circle", aim).AddComponent<SpriteRenderer>();
         circle.Sprite = art.PowerCircle;
         circle.Size = new Vector2(BoardMetrics.StrikerDiameter, BoardMetrics.StrikerDiameter);
-        circle.Color = Color.White.WithAlpha(0.6f);
+        circle.Color = Color.White.WithAlpha(0.9f);
         circle.SortingLayer = 1;
 
         // ---- managers ----
@@ -165,6 +165,8 @@ public static partial class MatchScene
         controller.trajectoryLine = guide;
         controller.arrowHeadQuad = headObj.Transform;
         controller.powerCircle = circle;
+        // Travelling back the striker is ghosted, not red: red is kept for a placement on a piece.
+        controller.returnColor = Color.White.WithAlpha(0.55f);
         controller.lowPowerSprite = art.AimArrowLow;
         controller.midPowerSprite = art.AimArrowMid;
         controller.highPowerSprite = art.AimArrowHigh;
@@ -334,8 +336,7 @@ public static partial class MatchScene
         var labels = new Label?[4];
         for (int k = 0; k < 4; k++)
         {
-            var label = Ui.Label(root, $"Multiplier {k}", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 80), k == 3 ? 58 : 50,
-                k == 3 ? Palette.Accent : Palette.TextLight, true);
+            var label = MultiplierLabel(root, art, k);
             labels[k] = label;
         }
         multipliers.multiplierTexts = labels;
@@ -355,6 +356,31 @@ public static partial class MatchScene
         (timer.GameClearedPanel, timer.GameClearedImage) = EndingPanel(root, "Board Cleared", art.BannerBoardCleared, art);
         (timer.GameOverPanel, timer.GameOverImage) = EndingPanel(root, "Game Over", art.BannerGameOver, art);
         return canvas;
+    }
+
+    /// <summary>
+    /// A pocket's multiplier: the number on a dark plate (drawn first, on the same object) so it reads on
+    /// wood and frame; the highest carries the gold-ringed badge and a larger number, so it stands
+    /// out by shape and size as well as by colour.
+    /// </summary>
+    private static Label MultiplierLabel(GameObject root, GameArt art, int k)
+    {
+        bool top = k == 3;
+        var obj = Ui.Rect(root, $"Multiplier {k}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(top ? 128 : 112, top ? 128 : 112));
+        var plate = obj.AddComponent<Image>();
+        plate.Sprite = top ? art.MultiplierBadge : art.Circle;
+        plate.Color = top ? Color.White : Palette.Night.WithAlpha(0.82f);
+        plate.RaycastTarget = false;
+        var label = obj.AddComponent<Label>();
+        label.Text = "";
+        label.FontSize = top ? 54 : 46;
+        label.Color = top ? Palette.Accent : Palette.TextLight;
+        label.Bold = true;
+        label.Alignment = Alignment.MiddleCenter;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        obj.AddComponent<MultiplierPlate>(p => { p.plate = plate; p.text = label; p.opacity = plate.Color.A; });
+        return label;
     }
 
     private static (FadingGroup, Image) EndingPanel(GameObject root, string name, Sprite banner, GameArt art)

@@ -129,7 +129,7 @@ public static class TutorialScene
             "It cannot rest on a piece: it turns red and is pushed clear.");
         var stage = Ui.Rect(picture, "Stage", Top, new Vector2(0, -10), new Vector2(660, 660));
         stage.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        stage.RectTransform.AnchoredPosition = new Vector2(0, -340);
+        stage.RectTransform.AnchoredPosition = new Vector2(0, -300);
         Ui.Image(stage, "Board", art.Board, Middle, Vector2.Zero, new Vector2(660, 660));
         float u = BoardUnit(660);
         foreach (var (position, kind) in MatchScene.Rosette())
@@ -145,7 +145,16 @@ public static class TutorialScene
         slide.AddComponent<TutorialLoop>(l => { l.move = new Vector2(260, 0); l.duration = 1.4f; });
         float strikerSize = BoardMetrics.StrikerDiameter * u * 1.25f;
         Ui.Image(slide, "Striker", art.Striker, Middle, Vector2.Zero, new Vector2(strikerSize, strikerSize));
-        var hand = Ui.Image(slide, "Hand", shell.Hand, Middle, new Vector2(0, -22), new Vector2(ShellArt.HandWidth * 0.65f, ShellArt.HandHeight * 0.65f));
+
+        // The hand drags the slider under the board (a drag on the striker itself would shoot it);
+        // the knob and the striker move together.
+        float sliderY = -330 - 50;
+        Ui.Image(stage, "Slider Track", art.RoundedRect, Middle, new Vector2(0, sliderY), new Vector2(560, 20), Palette.CreamShade.WithAlpha(0.45f), sliced: true);
+        var knob = Ui.Rect(stage, "Slider Knob", Middle, new Vector2(-130, sliderY), new Vector2(10, 10));
+        knob.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        knob.AddComponent<TutorialLoop>(l => { l.move = new Vector2(260, 0); l.duration = 1.4f; });
+        Ui.Image(knob, "Knob", art.Striker, Middle, Vector2.Zero, new Vector2(74, 74));
+        var hand = Ui.Image(knob, "Hand", shell.Hand, Middle, new Vector2(0, -14), new Vector2(ShellArt.HandWidth * 0.5f, ShellArt.HandHeight * 0.5f));
         hand.RectTransform!.Pivot = new Vector2(shell.Hand.PivotX, shell.Hand.PivotY);
     }
 
@@ -219,7 +228,7 @@ public static class TutorialScene
     {
         var picture = PageCard(page, art, 5, "Bonuses and power-ups",
             "Each pocketed piece lights a pip; light all five to pick one of three power-ups. A lost striker empties the meter. " +
-            "At the end you get 10 points for every second left and 100 for every striker left.");
+            "At the end you get 100 points for every striker left, and 10 for every second left if you cleared the board.");
         (Sprite icon, string caption)[] powerUps =
         {
             (art.PowerUpPoints, "+100 points"), (art.PowerUpStriker, "Extra striker"), (art.PowerUpSuperAim, "Super aim"),

@@ -15,7 +15,7 @@ namespace Pocketfall.Game.Services;
 
 /// <summary>
 /// The results screen of the match. When the match ends it stops the match, works out the final
-/// score (score + 10 per whole second left + 100 per striker left), adds it to the lifetime
+/// score (score + 100 per striker left, + 10 per whole second left when the board was cleared), adds it to the lifetime
 /// statistics, reports it to the tournament platform (again every 2 s after a failure) and to the
 /// online leaderboard, then reveals the rows, the final score, today's and the all-time best and one
 /// step of the chest track, and at last the two buttons that leave the match. The buttons can be
@@ -165,7 +165,7 @@ public sealed class ScoreScreen : Component
         if (Strikk is not null) Strikk.GameHasEnded = true;
 
         float secondsLeft = timer?.timeRemaining ?? 0f;
-        RoundsScore = GameAborted ? 0 : (int)MathF.Floor(MathF.Max(0f, secondsLeft)) * 10;
+        RoundsScore = TimeBonus(secondsLeft, Strikk?.BoardCleared ?? false, GameAborted);
         BaseScore = ScoreManager.Instance?.finalescore ?? 0;
         TimesScore = (Strikk?.currentStrikerCount ?? 0) * 100;
         PlayerStats.TimeSpent = secondsLeft;
@@ -193,6 +193,13 @@ public sealed class ScoreScreen : Component
 
         TryToSubmitScore();
     }
+
+    /// <summary>
+    /// 10 points per whole second left, paid only for a cleared board: the time left over is earned
+    /// by finishing early, so a match given up by running out of strikers gets none.
+    /// </summary>
+    public static int TimeBonus(float secondsLeft, bool boardCleared, bool aborted) =>
+        aborted || !boardCleared ? 0 : (int)MathF.Floor(MathF.Max(0f, secondsLeft)) * 10;
 
     public void FadeBGmusic() => FadeBGmusic(timereffect.Instance);
 

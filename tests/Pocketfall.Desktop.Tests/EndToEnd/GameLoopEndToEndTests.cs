@@ -401,11 +401,15 @@ public sealed class GameLoopEndToEndTests : IDisposable
         XTools.Run("xdotool", "mousemove", $"{x}", $"{y}", "sleep", "0.15", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
     }
 
-    /// <summary>Presses at a screen point and pulls straight down in small relative steps (absolute moves are not seen while a button is held under Xvfb).</summary>
+    /// <summary>
+    /// Presses at a screen point and pulls straight down in small absolute steps, as tablets, virtual
+    /// machines and remote desktops move the pointer (SDL alone does not see such moves while a
+    /// button is held under X; the game asks the X server).
+    /// </summary>
     private void Drag((int X, int Y) from, int steps, int stepPixels)
     {
         var args = new List<string> { "mousemove", $"{from.X}", $"{from.Y}", "sleep", "0.15", "mousedown", "1", "sleep", "0.15" };
-        for (int i = 0; i < steps; i++) args.AddRange(new[] { "mousemove_relative", "--", "0", $"{stepPixels}", "sleep", "0.05" });
+        for (int i = 1; i <= steps; i++) args.AddRange(new[] { "mousemove", $"{from.X}", $"{from.Y + i * stepPixels}", "sleep", "0.05" });
         args.AddRange(new[] { "sleep", "0.2", "mouseup", "1" });
         XTools.Run("xdotool", args.ToArray());
     }

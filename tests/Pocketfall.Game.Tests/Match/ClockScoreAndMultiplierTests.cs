@@ -70,8 +70,18 @@ public class ClockScoreAndMultiplierTests
         Assert.InRange((notifications.Scheduled[1].FireTime - now).TotalMinutes, 6.9, 14.1);
         m.Runner.SetFocus(true);
         Assert.Empty(notifications.Scheduled);
+
+        // Back in the app the settings panel is open and the clock waits for it; closing it resumes the clock.
+        var settings = Pocketfall.Game.Shell.SettingsManager.Instance!;
+        Assert.True(settings.IsOpen);
+        float stopped = t.timeRemaining;
         m.Runner.RunSeconds(1f);
         Assert.False(t.timerIsRunning);
+        Assert.Equal(stopped, t.timeRemaining);
+        settings.closesettings();
+        m.Runner.RunSeconds(1f);
+        Assert.True(t.timerIsRunning);
+        Assert.InRange(t.timeRemaining, stopped - 1.05f, stopped - 0.9f);
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public class EndingTests
         m.Runner.RunSeconds(0.5f);
         Assert.True(finished);
         Assert.True(m.Runner.Logged("Game Over Animation Complete"));
+        // The backdrop hands over to the results' dimming, then goes.
+        m.Runner.RunSeconds(0.6f);
         Assert.False(m.Timer.TimeOverPanel.GameObject.ActiveSelf);
     }
 

@@ -53,6 +53,42 @@ public class ShotAndTurnTests
     }
 
     [Fact]
+    public void A_drag_from_the_striker_under_an_open_settings_panel_fires_nothing()
+    {
+        using var m = Board(FarPieces);
+        var c = m.Controller;
+        var cam = Pocketfall.Engine.Rendering.Camera.Main(m.Scene)!;
+        var s = c.strikerTransform!.Position;
+        var settings = Pocketfall.Game.Shell.SettingsManager.Instance!;
+        settings.ShowSettings();
+        m.Runner.RunSeconds(0.5f);
+        m.Runner.Drag(cam.WorldToScreen(s), cam.WorldToScreen(s + new Vector2(0, -2f)));
+        Assert.Equal(0, c.ShotCount);
+        Assert.False(c.isDragging);
+
+        settings.closesettings();
+        m.Runner.RunSeconds(0.5f);
+        m.Runner.Drag(cam.WorldToScreen(s), cam.WorldToScreen(s + new Vector2(0, -2f)));
+        Assert.Equal(1, c.ShotCount);
+    }
+
+    [Fact]
+    public void An_aim_held_when_the_app_loses_focus_is_dropped()
+    {
+        using var m = Board(FarPieces);
+        var c = m.Controller;
+        var cam = Pocketfall.Engine.Rendering.Camera.Main(m.Scene)!;
+        var s = c.strikerTransform!.Position;
+        m.Runner.Drag(cam.WorldToScreen(s), cam.WorldToScreen(s + new Vector2(0, -2f)), release: false);
+        Assert.True(c.isDragging);
+        m.Runner.SetFocus(false);
+        m.Runner.Step();
+        m.Runner.SetFocus(true);
+        m.Runner.PointerUp(cam.WorldToScreen(s + new Vector2(0, -2f)));
+        Assert.Equal(0, c.ShotCount);
+    }
+
+    [Fact]
     public void A_blank_turn_costs_one_striker_after_the_board_settles_and_the_count_drops_halfway_through_the_minus_one()
     {
         using var m = Board(FarPieces);

@@ -57,8 +57,9 @@ internal sealed class ResultsFixture : IDisposable
     }
 
     /// <summary>Sets what the match leaves behind, then opens the results as an ending does.</summary>
-    public void EndMatch(int score, float secondsLeft, int strikersLeft)
+    public void EndMatch(int score, float secondsLeft, int strikersLeft, bool boardCleared = true)
     {
+        if (boardCleared) Controller.currentPottedPieces = Controller.totalPiecesToPot;
         Score.finalescore = score;
         Timer.timeRemaining = secondsLeft;
         Controller.currentStrikerCount = strikersLeft;

@@ -12,17 +12,23 @@ public class ScoreScreenTests
     private static void ChestRetired(Engine.Storage.PlayerDataStore store) => store.SetInt(PlayerDataKeys.ChestFinished, 1);
 
     [Theory]
-    [InlineData(37.9f, 3, 420, false, 370, 300, 1090)]
-    [InlineData(37.9f, 3, 420, true, 0, 300, 720)]
-    [InlineData(0.99f, 0, 55, false, 0, 0, 55)]
-    [InlineData(145f, 6, 0, false, 1450, 600, 2050)]
-    public void The_final_score_is_the_score_plus_ten_per_whole_second_and_a_hundred_per_striker_left(
-        float secondsLeft, int strikers, int score, bool aborted, int timeBonus, int strikerBonus, int final)
+    [InlineData(37.9f, 3, 420, true, false, 370, 300, 1090)]
+    [InlineData(37.9f, 3, 420, true, true, 0, 300, 720)]
+    [InlineData(0.99f, 0, 55, true, false, 0, 0, 55)]
+    [InlineData(145f, 6, 0, true, false, 1450, 600, 2050)]
+    // The time left is paid only for a cleared board: giving up early by wasting strikers earns none.
+    [InlineData(107f, 0, 0, false, false, 0, 0, 0)]
+    [InlineData(37.9f, 3, 420, false, false, 0, 300, 720)]
+    [InlineData(0f, 2, 340, false, false, 0, 200, 540)]
+    [InlineData(0f, 2, 340, true, false, 0, 200, 540)]
+    public void The_final_score_is_the_score_a_hundred_per_striker_and_ten_per_whole_second_left_on_a_cleared_board(
+        float secondsLeft, int strikers, int score, bool cleared, bool aborted, int timeBonus, int strikerBonus, int final)
     {
         using var f = new ResultsFixture(store => store.SetInt(PlayerDataKeys.LifetimeScore, 1000));
         f.Score.finalescore = score;
         f.Timer.timeRemaining = secondsLeft;
         f.Controller.currentStrikerCount = strikers;
+        if (cleared) f.Controller.currentPottedPieces = f.Controller.totalPiecesToPot;
         if (aborted) f.Screen.EndGame(); else f.Screen.ShowScore();
 
         var s = f.Screen;
@@ -62,6 +68,55 @@ public class ScoreScreenTests
         Assert.True(f.Runner.Logged("Game Over Animation Complete"));
         Assert.True(f.Screen.scorescreencanvas!.GameObject.ActiveSelf);
         Assert.Single(f.Platform.SubmittedScores);
+    }
+
+    [Theory]
+    [InlineData("time over")]
+    [InlineData("no strikers")]
+    public void The_board_stays_dimmed_from_the_ending_banner_into_the_results(string ending)
+    {
+        using var f = new ResultsFixture(ChestRetired);
+        var timer = f.Timer;
+        var panel = ending == "time over" ? timer.TimeOverPanel! : timer.GameOverPanel!;
+        if (ending == "time over") timer.TimeOverAnimation(); else timer.GameOverAnimation();
+        var results = f.Screen.FakeBGCanvas!;
+        float Shade(Engine.UI.FadingGroup g) => g.GameObject.ActiveInHierarchy ? g.Alpha : 0f;
+        // Once the backdrop is up (0.4 s), some dimming layer covers the board at every frame.
+        f.Runner.RunSeconds(0.45f);
+        float least = 1f;
+        for (double t0 = f.Now; f.Now - t0 < 3.0;)
+        {
+            f.Runner.Step();
+            least = MathF.Min(least, MathF.Max(Shade(panel), Shade(results)));
+        }
+        Assert.True(f.Screen.IsShown);
+        Assert.InRange(least, 0.9f, 1f);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(1f, results.Alpha);
+    }
+
+    [Fact]
+    public void The_chest_tip_the_track_opens_leaves_the_scores_readable_and_the_gift_badge_opens_its_own_tip()
+    {
+        using var f = new ResultsFixture(store => store.SetInt(PlayerDataKeys.CurrentChestIndex, 1));
+        var s = f.Screen;
+        f.EndMatch(300, 20f, 2);
+        var chestTip = s.Scene.FindAll<TipButtonHandler>(includeInactive: true).Single(t => t.GameObject.Name == "Full Chest");
+        Assert.True(f.Runner.RunUntil(() => chestTip.detailsPanel!.ActiveSelf, 9f));
+        f.Runner.RunSeconds(0.3f);
+        var tipRect = Engine.UI.UIGeometry.ScreenRect(chestTip.detailsPanel!.RectTransform!);
+        foreach (var covered in new Engine.Core.Transform[] { s.finaltextcanvas!.Transform, s.besttoday!, s.bestalltime! })
+        {
+            var r = Engine.UI.UIGeometry.ScreenRect((Engine.Core.RectTransform)covered);
+            bool overlaps = tipRect.X < r.X + r.Width && r.X < tipRect.X + tipRect.Width && tipRect.Y < r.Y + r.Height && r.Y < tipRect.Y + tipRect.Height;
+            Assert.False(overlaps, $"the chest tip covers {covered.GameObject.Name}");
+        }
+
+        var gift = s.Scene.FindAll<TipButtonHandler>(includeInactive: true).Single(t => t.GameObject.Name == "Features");
+        f.Click(gift);
+        Assert.True(gift.detailsPanel!.ActiveSelf);
+        Assert.Equal(Scenes.MatchScene.FeaturesTipText, gift.detailsPanel.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        Assert.False(chestTip.detailsPanel.ActiveSelf);
     }
 
     [Theory]
