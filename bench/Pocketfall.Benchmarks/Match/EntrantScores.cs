@@ -5,6 +5,7 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Services;
 
 namespace Pocketfall.Benchmarks.Match;
 
@@ -20,11 +21,9 @@ public static class EntrantScores
     /// <summary>
     /// How one level of player shoots: how often it aims, how far its aim strays, how hard, how long
     /// it thinks, and how many strikers it keeps rather than spend on a shot with no open cut
-    /// (an unused striker is worth 100 at the end, so a careful player lets the clock run instead).
+    /// (a careful player waits for an opening instead of ending the match early).
     /// </summary>
     public readonly record struct Skill(string Name, double AimShare, float AimNoiseDegrees, float MinPower, float MaxPower, float ThinkSeconds, int Keep);
-
-    static bool StrikerBonusWhenCleared;
 
     public static readonly Skill[] Skills =
     [
@@ -34,18 +33,14 @@ public static class EntrantScores
         new("expert", 1.0, 0.5f, 1.8f, 2.2f, 3f, 5),
     ];
 
-    /// <summary>What a player who never shoots scores: every striker left, no time bonus.</summary>
-    static long IdleScore(bool strikerBonusWhenCleared) => strikerBonusWhenCleared ? 0 : 5 * 100;
+    /// <summary>What a player who never shoots scores: the board is not cleared, so no bonus at all.</summary>
+    static long IdleScore() => ScoreScreen.StrikerBonus(5, boardCleared: false) + ScoreScreen.TimeBonus(120f, boardCleared: false, aborted: false);
 
     public static int Run(string[] args)
     {
-        // `--striker-bonus-when-cleared` scores as if the striker bonus, like the time bonus, were paid only on a cleared board.
-        bool whenCleared = args.Contains("--striker-bonus-when-cleared");
-        args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int perLevel = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 40;
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        StrikerBonusWhenCleared = whenCleared;
-        long idle = IdleScore(whenCleared);
+        long idle = IdleScore();
         int beatenByIdle = 0, total = 0;
         var rows = new List<long[]>();
         for (int level = 0; level < Skills.Length; level++)
@@ -106,8 +101,8 @@ public static class EntrantScores
         var timer = timereffect.Instance;
         bool cleared = controller.currentPottedPieces >= controller.totalPiecesToPot;
         long final = (ScoreManager.Instance?.finalescore ?? 0)
-            + (cleared || !StrikerBonusWhenCleared ? controller.currentStrikerCount * 100L : 0)
-            + (cleared && timer is not null ? (long)Math.Floor(timer.timeRemaining) * 10 : 0);
+            + ScoreScreen.StrikerBonus(controller.currentStrikerCount, cleared)
+            + ScoreScreen.TimeBonus(timer?.timeRemaining ?? 0f, cleared, aborted: false);
         runner.Dispose();
         return (final, cleared);
     }

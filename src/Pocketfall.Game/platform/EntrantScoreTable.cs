@@ -2,8 +2,8 @@ namespace Pocketfall.Game.Platform;
 
 /// <summary>
 /// Final scores of simulated entrants: for each skill level, the scores at 0 %, 10 %, ..., 100 % of
-/// whole matches the headless bot played at that level under the match's scoring (score, 100 per
-/// striker left, 10 per whole second left only when the board was cleared). Regenerate with
+/// whole matches the headless bot played at that level under the match's scoring (score, plus 100
+/// per striker and 10 per whole second left, both only when the board was cleared). Regenerate with
 /// `dotnet run -c Release --project bench/Pocketfall.Benchmarks -- entrants 40 1`.
 /// </summary>
 public static class EntrantScoreTable
@@ -18,9 +18,9 @@ public static class EntrantScoreTable
     public static readonly long[][] Deciles =
     [
         [0, 0, 0, 0, 0, 0, 0, 40, 40, 80, 100],
-        [0, 0, 0, 20, 60, 80, 100, 100, 140, 200, 320],
-        [0, 40, 60, 100, 120, 160, 200, 300, 360, 440, 520],
-        [40, 120, 180, 220, 240, 260, 280, 300, 380, 440, 780],
+        [0, 0, 0, 0, 0, 40, 40, 60, 80, 100, 140],
+        [0, 0, 40, 60, 60, 80, 100, 120, 120, 140, 180],
+        [20, 60, 100, 120, 140, 160, 180, 200, 220, 280, 780],
     ];
 
     /// <summary>A level drawn by <see cref="Weights"/>, then a score between its deciles, in steps of 10.</summary>

@@ -534,7 +534,7 @@ public static partial class MenuScene
         {
             (art.PieceRed, "Pieces", "A white or black piece is worth 10 points, the red queen 100."),
             (art.MultiplierBadge, "Pocket multipliers", "The pockets multiply what falls in: ×2, ×4, ×6 and ×8. After every scoring turn they move on one pocket."),
-            (art.Clock, "Finishing bonus", "When the match ends you get 100 points for every striker left, and 10 for every second left if you cleared the board."),
+            (art.Clock, "Finishing bonus", "Clear the board and you get 100 points for every striker left and 10 for every second left."),
             (art.PowerUpPoints, "Power-ups", "Each pocketed piece lights a pip; light all five to pick a power-up. A lost striker empties the meter."),
             (art.PowerUpTime, "The five power-ups", "+100 points, an extra striker, super aim for a longer guide, a board-clear bonus of 100, or 25 more seconds."),
         });

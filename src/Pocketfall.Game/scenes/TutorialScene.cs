@@ -228,7 +228,7 @@ public static class TutorialScene
     {
         var picture = PageCard(page, art, 5, "Bonuses and power-ups",
             "Each pocketed piece lights a pip; light all five to pick one of three power-ups. A lost striker empties the meter. " +
-            "At the end you get 100 points for every striker left, and 10 for every second left if you cleared the board.");
+            "Clear the board and you get 100 points for every striker left and 10 for every second left.");
         (Sprite icon, string caption)[] powerUps =
         {
             (art.PowerUpPoints, "+100 points"), (art.PowerUpStriker, "Extra striker"), (art.PowerUpSuperAim, "Super aim"),

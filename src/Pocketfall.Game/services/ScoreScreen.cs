@@ -167,7 +167,7 @@ public sealed class ScoreScreen : Component
         float secondsLeft = timer?.timeRemaining ?? 0f;
         RoundsScore = TimeBonus(secondsLeft, Strikk?.BoardCleared ?? false, GameAborted);
         BaseScore = ScoreManager.Instance?.finalescore ?? 0;
-        TimesScore = (Strikk?.currentStrikerCount ?? 0) * 100;
+        TimesScore = StrikerBonus(Strikk?.currentStrikerCount ?? 0, Strikk?.BoardCleared ?? false);
         PlayerStats.TimeSpent = secondsLeft;
 
         if (scorescreencanvas is not null)
@@ -200,6 +200,13 @@ public sealed class ScoreScreen : Component
     /// </summary>
     public static int TimeBonus(float secondsLeft, bool boardCleared, bool aborted) =>
         aborted || !boardCleared ? 0 : (int)MathF.Floor(MathF.Max(0f, secondsLeft)) * 10;
+
+    /// <summary>
+    /// 100 points per striker left, also paid only for a cleared board: otherwise a player who never
+    /// shoots keeps all five and outscores one who plays.
+    /// </summary>
+    public static int StrikerBonus(int strikersLeft, bool boardCleared) =>
+        boardCleared ? Math.Max(0, strikersLeft) * 100 : 0;
 
     public void FadeBGmusic() => FadeBGmusic(timereffect.Instance);
 

@@ -16,12 +16,14 @@ public class ScoreScreenTests
     [InlineData(37.9f, 3, 420, true, true, 0, 300, 720)]
     [InlineData(0.99f, 0, 55, true, false, 0, 0, 55)]
     [InlineData(145f, 6, 0, true, false, 1450, 600, 2050)]
-    // The time left is paid only for a cleared board: giving up early by wasting strikers earns none.
+    // Time and strikers left are paid only for a cleared board: giving up early by wasting strikers
+    // earns no time, and a player who never shoots keeps five strikers but earns nothing for them.
     [InlineData(107f, 0, 0, false, false, 0, 0, 0)]
-    [InlineData(37.9f, 3, 420, false, false, 0, 300, 720)]
-    [InlineData(0f, 2, 340, false, false, 0, 200, 540)]
+    [InlineData(37.9f, 3, 420, false, false, 0, 0, 420)]
+    [InlineData(0f, 2, 340, false, false, 0, 0, 340)]
+    [InlineData(120f, 5, 0, false, false, 0, 0, 0)]
     [InlineData(0f, 2, 340, true, false, 0, 200, 540)]
-    public void The_final_score_is_the_score_a_hundred_per_striker_and_ten_per_whole_second_left_on_a_cleared_board(
+    public void The_final_score_is_the_score_plus_a_hundred_per_striker_and_ten_per_whole_second_left_on_a_cleared_board(
         float secondsLeft, int strikers, int score, bool cleared, bool aborted, int timeBonus, int strikerBonus, int final)
     {
         using var f = new ResultsFixture(store => store.SetInt(PlayerDataKeys.LifetimeScore, 1000));
