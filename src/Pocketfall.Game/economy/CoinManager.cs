@@ -304,18 +304,9 @@ public sealed class CoinManager : Component
 
     // ---- unlocks ------------------------------------------------------------------------------
 
-    public void UnlockCardCover(int index)
-    {
-        Host.Store.SetInt(PlayerDataKeys.CardBought(index), 1);
-        Host.Store.SaveNow();
-        EquipCardCover(index);
-    }
+    public void UnlockCardCover(int index) => CosmeticGrants.UnlockCardCover(Host, index);
 
-    public void EquipCardCover(int index)
-    {
-        Host.Store.SetInt(PlayerDataKeys.SelectedCardCover, index);
-        Host.Store.SaveNow();
-    }
+    public void EquipCardCover(int index) => CosmeticGrants.EquipCardCover(Host, index);
 
     public void unlcockmissions() => Host.Store.Unlock(PlayerDataKeys.MissionsEnabled);
     public void unlcockCashJourney() => Host.Store.Unlock(PlayerDataKeys.CashEnabled);

@@ -113,7 +113,7 @@ public static class DailyContent
                 var sprite = art.Backdrops[m.Background];
                 chest.rewardItems.Add(new RewardItem("Board", sprite, 0, () =>
                 {
-                    CoinGrants.UnlockBackground(host, m.Background);
+                    CosmeticGrants.UnlockBackground(host, m.Background);
                     coins.DecalFeatureUnlock(sprite);
                 }));
             }
@@ -144,7 +144,7 @@ public static class DailyContent
         }
         if (background >= 0)
         {
-            CoinGrants.UnlockBackground(host, background);
+            CosmeticGrants.UnlockBackground(host, background);
             coins.DecalFeatureUnlock(art.Backdrops[background]);
         }
     }
@@ -159,6 +159,6 @@ public static class DailyContent
             host.Store.SetInt(Data.PlayerDataKeys.SelectedCardCover, cover);
             host.Store.SaveNow();
         }
-        if (background >= 0) CoinGrants.UnlockBackground(host, background);
+        if (background >= 0) CosmeticGrants.UnlockBackground(host, background);
     }
 }

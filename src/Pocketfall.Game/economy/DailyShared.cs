@@ -16,18 +16,9 @@ public static class CoinGrants
     {
         if (amount == 0) return;
         var store = host.Store;
-        store.SetInt(PlayerDataKeys.TotalCoins, unchecked(store.GetInt(PlayerDataKeys.TotalCoins, 0) + amount));
+        store.SetInt(PlayerDataKeys.TotalCoins, CoinManager.AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), amount));
         store.SaveNow();
-        if (coins is not null && !coins.IsDestroyed) coins.totalCoins = unchecked(coins.totalCoins + amount);
-    }
-
-    /// <summary>Owns a board background and selects it (the background counterpart of the wallet's cover unlock).</summary>
-    public static void UnlockBackground(GameHost host, int index)
-    {
-        host.Store.SetInt(PlayerDataKeys.BGBought(index), 1);
-        host.Store.SaveNow();
-        host.Store.SetInt(PlayerDataKeys.SelectedBackgroundCover, index);
-        host.Store.SaveNow();
+        if (coins is not null && !coins.IsDestroyed) coins.totalCoins = CoinManager.AddCoins(coins.totalCoins, amount);
     }
 }
 

@@ -269,31 +269,13 @@ public sealed class SpinnerButton : Component
         }
     }
 
-    public void UnlockCardCover(int index)
-    {
-        Host.Store.SetInt(PlayerDataKeys.CardBought(index), 1);
-        Host.Store.SaveNow();
-        EquipCardCover(index);
-    }
+    public void UnlockCardCover(int index) => CosmeticGrants.UnlockCardCover(Host, index);
 
-    public void EquipCardCover(int index)
-    {
-        Host.Store.SetInt(PlayerDataKeys.SelectedCardCover, index);
-        Host.Store.SaveNow();
-    }
+    public void EquipCardCover(int index) => CosmeticGrants.EquipCardCover(Host, index);
 
-    public void UnlockBG(int index)
-    {
-        Host.Store.SetInt(PlayerDataKeys.BGBought(index), 1);
-        Host.Store.SaveNow();
-        EquipBG(index);
-    }
+    public void UnlockBG(int index) => CosmeticGrants.UnlockBackground(Host, index);
 
-    public void EquipBG(int index)
-    {
-        Host.Store.SetInt(PlayerDataKeys.SelectedBackgroundCover, index);
-        Host.Store.SaveNow();
-    }
+    public void EquipBG(int index) => CosmeticGrants.EquipBackground(Host, index);
 
     /// <summary>The reminder that the next free spin is ready, a day from now on the device's clock.</summary>
     public void SendSpinNotif() =>
