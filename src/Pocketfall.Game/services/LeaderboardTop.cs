@@ -92,7 +92,7 @@ public sealed class LeaderboardTop : Component
     {
         try
         {
-            await LoadAsync().ConfigureAwait(false);
+            await LoadAsync();
         }
         catch (Exception)
         {
@@ -127,10 +127,10 @@ public sealed class LeaderboardTop : Component
 
     private async Task LoadAsync()
     {
-        await EnsureNimbo(OnlineServices.DefaultEnvironment).ConfigureAwait(false);
+        await EnsureNimbo(OnlineServices.DefaultEnvironment);
         if (IsDestroyed) return;
         _myPlayerId = Nimbo.PlayerId;
-        await LoadTop30().ConfigureAwait(false);
+        await LoadTop30();
     }
 
     // ---- countdown ----
@@ -151,8 +151,8 @@ public sealed class LeaderboardTop : Component
     public async Task EnsureNimbo(string envName)
     {
         var nimbo = Nimbo;
-        if (!nimbo.IsInitialized) await nimbo.InitializeAsync(envName).ConfigureAwait(false);
-        if (!nimbo.IsSignedIn) await nimbo.SignInAnonymouslyAsync().ConfigureAwait(false);
+        if (!nimbo.IsInitialized) await nimbo.InitializeAsync(envName);
+        if (!nimbo.IsSignedIn) await nimbo.SignInAnonymouslyAsync();
         Log.Info("[Nimbo] ProjectId=" + nimbo.ProjectId + ", Env=" + nimbo.EnvironmentName + ", PlayerId=" + nimbo.PlayerId);
     }
 
@@ -164,13 +164,13 @@ public sealed class LeaderboardTop : Component
         try
         {
             var nimbo = Nimbo;
-            var entries = await nimbo.GetScoresAsync(leaderboardId, topLimit).ConfigureAwait(false);
+            var entries = await nimbo.GetScoresAsync(leaderboardId, topLimit);
             if (IsDestroyed) return;
             bool mine = RenderTop(entries);
             if (!mine && myRowContainer is not null)
             {
                 OnlineLeaderboardEntry? me = null;
-                try { me = await nimbo.GetPlayerScoreAsync(leaderboardId).ConfigureAwait(false); }
+                try { me = await nimbo.GetPlayerScoreAsync(leaderboardId); }
                 catch (Exception) { /* no score yet, or the fetch failed: no own row */ }
                 if (me is not null && !IsDestroyed) RenderMyRow(me);
             }
