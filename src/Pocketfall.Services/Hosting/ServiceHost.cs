@@ -121,7 +121,7 @@ public sealed class ServiceHost : IAsyncDisposable
             log(ServiceLogLevel.Info, $"Leaderboards kept in Redis at {url.Host}:{url.Port}");
             return redis;
         }
-        var memory = database.Read(MemoryLeaderboards.Load);
+        var memory = MemoryLeaderboards.Load(database);
         log(ServiceLogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Leaderboard index built: {memory.LoadedEntries} entries in {memory.LoadTime.TotalMilliseconds:F0} ms ({memory.LoadCpuTime.TotalMilliseconds:F0} ms of processor time)"));
         return memory;

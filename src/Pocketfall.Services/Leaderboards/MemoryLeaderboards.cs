@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Pocketfall.Services.Storage;
 
 namespace Pocketfall.Services.Leaderboards;
 
@@ -14,11 +15,11 @@ namespace Pocketfall.Services.Leaderboards;
 internal sealed class MemoryLeaderboards : ILeaderboardStore
 {
     readonly ConcurrentDictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names;
+    // Names as the database held them at start (never written after the load, so read freely),
+    // and every change since, which wins.
+    Dictionary<string, string> _loadedNames = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (string Name, long Stamp)> _names = new(StringComparer.Ordinal);
     long _namesGeneration;
-
-    public MemoryLeaderboards(int expectedPlayers = 0) =>
-        _names = new(Environment.ProcessorCount, Math.Max(31, expectedPlayers), StringComparer.Ordinal);
 
     /// <summary>How long the last <see cref="Load"/> took and how many entries it read.</summary>
     public TimeSpan LoadTime { get; private set; }
@@ -26,27 +27,32 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
     public TimeSpan LoadCpuTime { get; private set; }
     public long LoadedEntries { get; private set; }
 
-    /// <summary>Reads every board from the database, in standing order.</summary>
-    public static MemoryLeaderboards Load(SqliteConnection connection)
+    /// <summary>
+    /// Reads every board from the database in standing order and, on a second connection at the
+    /// same time, the players' names.
+    /// </summary>
+    public static MemoryLeaderboards Load(Database database)
     {
         var watch = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        // Sized up front: a million entries rehashed step by step would cost more than reading them.
-        long entryCount;
-        using (var count = connection.CreateCommand())
-        {
-            count.CommandText = "SELECT COUNT(*) FROM leaderboard_entries";
-            entryCount = (long)count.ExecuteScalar()!;
-        }
-        var boards = new MemoryLeaderboards((int)Math.Min(entryCount, int.MaxValue / 2));
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT DISTINCT board FROM leaderboard_entries";
-        var boardNames = new List<string>();
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) boardNames.Add(reader.GetString(0));
+        var names = Task.Run(() => database.Read(ReadNames));
+        var boards = database.Read(ReadBoards);
+        boards._loadedNames = names.GetAwaiter().GetResult();
+        boards.LoadTime = watch.Elapsed;
+        boards.LoadCpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        return boards;
+    }
 
-        long total = 0;
-        foreach (var board in boardNames)
+    static MemoryLeaderboards ReadBoards(SqliteConnection connection)
+    {
+        var boards = new MemoryLeaderboards();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT board, COUNT(*) FROM leaderboard_entries GROUP BY board";
+        var sizes = new List<(string Board, long Count)>();
+        using (var reader = command.ExecuteReader())
+            while (reader.Read()) sizes.Add((reader.GetString(0), reader.GetInt64(1)));
+
+        foreach (var (board, count) in sizes)
         {
             using var entries = connection.CreateCommand();
             entries.CommandText = """
@@ -54,40 +60,31 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
                 WHERE board = $board ORDER BY score DESC, reached_at ASC, player_id ASC
                 """;
             entries.Parameters.AddWithValue("$board", board);
-            using var sizeOf = connection.CreateCommand();
-            sizeOf.CommandText = "SELECT COUNT(*) FROM leaderboard_entries WHERE board = $board";
-            sizeOf.Parameters.AddWithValue("$board", board);
-            var index = BoardIndex.FromSorted(Read(entries, boards._names), (int)(long)sizeOf.ExecuteScalar()!);
-            total += index.Count;
+            // Sized up front: a million entries rehashed step by step would cost more than reading them.
+            var index = BoardIndex.FromSorted(Read(entries), (int)Math.Min(count, int.MaxValue / 2));
+            boards.LoadedEntries += index.Count;
             boards._boards[board] = index;
         }
-        // Names in one scan of the players in key order: far cheaper than a lookup per entry.
-        using (var names = connection.CreateCommand())
-        {
-            names.CommandText = "SELECT id, name FROM players WHERE name <> ''";
-            using var reader = names.ExecuteReader();
-            var listed = boards._names;
-            while (reader.Read())
-            {
-                var id = reader.GetString(0);
-                if (listed.ContainsKey(id)) listed[id] = (reader.GetString(1), 0);
-            }
-        }
-        boards.LoadTime = watch.Elapsed;
-        boards.LoadCpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        boards.LoadedEntries = total;
         return boards;
 
-        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries, ConcurrentDictionary<string, (string, long)> names)
+        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries)
         {
             using var reader = entries.ExecuteReader();
-            while (reader.Read())
-            {
-                var player = reader.GetString(2);
-                names.TryAdd(player, ("", 0));
-                yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), player);
-            }
+            while (reader.Read()) yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
         }
+    }
+
+    // Every name set, in one scan of the players in key order (far cheaper than a lookup per entry).
+    static Dictionary<string, string> ReadNames(SqliteConnection connection)
+    {
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM players WHERE name <> ''";
+        var names = new Dictionary<string, string>((int)Math.Min((long)count.ExecuteScalar()!, int.MaxValue / 2), StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id, name FROM players WHERE name <> ''";
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) names[reader.GetString(0)] = reader.GetString(1);
+        return names;
     }
 
     public BoardIndex Board(string board) => _boards.GetOrAdd(board, static _ => new BoardIndex());
@@ -107,7 +104,8 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
     /// <summary>Records a committed name change; stamps order it against other writes of the same player.</summary>
     public void NameChanged(string playerId, string name, long stamp) => SetName(playerId, name, stamp);
 
-    public string NameOf(string playerId) => _names.TryGetValue(playerId, out var entry) ? entry.Name : "";
+    public string NameOf(string playerId) =>
+        _names.TryGetValue(playerId, out var entry) ? entry.Name : _loadedNames.GetValueOrDefault(playerId, "");
 
     // ---- the store's face -------------------------------------------------------------------
 
@@ -157,7 +155,11 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
                     return;
                 }
             }
-            else if (_names.TryAdd(playerId, (name, stamp))) return;
+            else if (_names.TryAdd(playerId, (name, stamp)))
+            {
+                if (_loadedNames.GetValueOrDefault(playerId, "") != name) Interlocked.Increment(ref _namesGeneration);
+                return;
+            }
         }
     }
 }
