@@ -219,35 +219,9 @@ public sealed class MenuManager : Component
         return text;
     }
 
-    public void ShowPopUP()
-    {
-        if (sharecanvasgroup is { } group)
-        {
-            Host.Tweens.Kill(group);
-            group.GameObject.SetActive(true);
-            group.DoFade(1f, 0.2f);
-        }
-        if (sharepanel is { } panel)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(1f, 0.3f).SetEase(Ease.OutExpo);
-        }
-    }
+    public void ShowPopUP() => Popup.Open(sharecanvasgroup, sharepanel);
 
-    public void closePopUp()
-    {
-        if (sharepanel is { } panel)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(0f, 0.4f).SetEase(Ease.Linear);
-        }
-        if (sharecanvasgroup is { } group)
-        {
-            Host.Tweens.Kill(group);
-            group.DoFade(0f, 0.2f).OnComplete(closecomplete);
-        }
-        else closecomplete();
-    }
+    public void closePopUp() => Popup.Close(sharecanvasgroup, sharepanel);
 
     public void closecomplete()
     {
