@@ -9,7 +9,8 @@ namespace Pocketfall.Engine.UI;
 /// frame it logs every button, text field or other selectable that has become able to take a
 /// press, with its rectangle, and those that stopped:
 /// <c>UI: 'Canvas/Panel/Play' interactive at 190,1250 700x190</c> and
-/// <c>UI: 'Canvas/Panel/Play' not interactive</c>. Rectangles are in units of the 1080 x 1920
+/// <c>UI: 'Canvas/Panel/Play' not interactive</c>; and the selected object when it changes
+/// (<c>UI: 'Canvas/Name' selected</c>: a text field takes the keyboard while selected). Rectangles are in units of the 1080 x 1920
 /// reference layout, from the top-left corner of the game's viewport. A selectable counts as
 /// interactive when it takes input, the middle of its rectangle is on screen and nothing covers
 /// it, its fading groups are fully faded in and its rectangle has not moved since the check
@@ -38,6 +39,7 @@ public sealed class InteractiveLog
     private readonly Dictionary<Selectable, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Selectable> _gone = new();
     private long _pass;
+    private GameObject? _selected;
 
     public InteractiveLog(GameHost host) => _host = host;
 
@@ -55,6 +57,12 @@ public sealed class InteractiveLog
         {
             var canvas = canvases[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas) Visit(canvas.GameObject, events);
+        }
+        // The selection (a text field takes the keyboard while it is selected).
+        if (events.Selected != _selected)
+        {
+            _selected = events.Selected;
+            _host.Log.Info(_selected is null ? "UI: nothing selected" : $"UI: '{PathOf(_selected)}' selected");
         }
         // Selectables switched off, or destroyed with their scene.
         foreach (var (selectable, entry) in _entries)

@@ -142,8 +142,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
         // The first-run name prompt.
         var field = WaitInteractive("/NameField");
         Shot("platform-name-prompt");
-        Click(field.Centre);
-        Thread.Sleep(300); // the field takes the keyboard on the frame after the press
+        cursor = Press(field, $"UI: '{field.Path}' selected", cursor);
         XTools.Run("xdotool", "type", "--delay", "60", "Tester4");
         Shot("platform-name-typed");
         cursor = Press(WaitInteractive("/Continue"), "Platform display name set to 'Tester4'", cursor);

@@ -52,7 +52,9 @@ public class InteractiveLogTests
         Assert.Single(Frames(log, 2));
         button.Interactable = true;
         Assert.Single(Frames(log, 5));
+        EventSystem.Of(_runner.Host).SetSelected(button.GameObject);
+        Assert.Equal(new[] { "UI: 'canvas/Popup/Ok' selected" }, Frames(log, 2));
         button.GameObject.SetActive(false);
-        Assert.Equal(new[] { "UI: 'canvas/Popup/Ok' not interactive" }, Frames(log, 2));
+        Assert.Equal(new[] { "UI: nothing selected", "UI: 'canvas/Popup/Ok' not interactive" }, Frames(log, 2));
     }
 }
