@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
 {
     // The query in progress (cached delegates read these, so a query allocates nothing). Each kind
     // of query has its own callback: a list of every collider touched, the oldest one touched, and
-    // a trigger's overlaps (PhysicsWorld.Triggers.cs); all of them first pass <see cref="Admit"/>.
+    // a trigger's overlaps (PhysicsWorld.Triggers.cs); all of them first ask Admit.
     private readonly QueryReportFixtureDelegate _listCallback;
     private readonly QueryReportFixtureDelegate _anyCallback;
     private int _queryStamp;
@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld
     private bool _queryTriggers;
     private List<Collider>? _queryResults;
     private ColliderState? _queryBest;
-
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders in the world whose shape
