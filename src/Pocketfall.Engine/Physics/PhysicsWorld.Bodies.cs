@@ -32,16 +32,8 @@ public sealed partial class PhysicsWorld
         body.FixedRotation = component.FreezeRotation;
         body.SleepingAllowed = component.SleepingAllowed;
         body.Enabled = component.Simulated;
-        var node = new BodyNode(body, t, component, null)
-        {
-            SyncedPosition = position,
-            SyncedRotation = rotation,
-            BodyPosition = body.Position,
-            BodyAngle = body.Rotation,
-        };
-        body.Tag = node;
+        var node = AddNode(body, t, component, null, position, rotation);
         component.SetNode(node);
-        _nodes.Add(node);
 
         // Colliders on this object or below it that now belong to this body move onto it.
         _moving.Clear();
@@ -181,15 +173,7 @@ public sealed partial class PhysicsWorld
             float rotation = t.Rotation;
             var body = _world.CreateBody(PhysicsMath.ToAether(position), rotation * PhysicsMath.DegToRad, BodyType.Static);
             body.IgnoreCCD = true;
-            node = new BodyNode(body, t, null, c)
-            {
-                SyncedPosition = position,
-                SyncedRotation = rotation,
-                BodyPosition = body.Position,
-                BodyAngle = body.Rotation,
-            };
-            body.Tag = node;
-            _nodes.Add(node);
+            node = AddNode(body, t, null, c, position, rotation);
         }
         s.Node = node;
         node.Colliders.Add(c);
@@ -199,6 +183,21 @@ public sealed partial class PhysicsWorld
         ApplyMaterial(c, s, fixture);
         s.Fixture = fixture;
         ApplyMass(node);
+    }
+
+    /// <summary>Registers a new body, made at the transform's pose (<paramref name="position"/>, <paramref name="rotation"/>).</summary>
+    private BodyNode AddNode(Body body, Transform t, PhysicsBody? component, Collider? staticOwner, Vector2 position, float rotation)
+    {
+        var node = new BodyNode(body, t, component, staticOwner)
+        {
+            SyncedPosition = position,
+            SyncedRotation = rotation,
+            BodyPosition = body.Position,
+            BodyAngle = body.Rotation,
+        };
+        body.Tag = node;
+        _nodes.Add(node);
+        return node;
     }
 
     /// <summary>Takes a collider's fixture off its body (ending its contacts); a static collider's own body goes too.</summary>
