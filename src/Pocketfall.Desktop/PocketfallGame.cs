@@ -28,6 +28,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     private readonly DrawList _drawList = new();
     private readonly FrameBuilder _frameBuilder = new();
     private readonly DebugOverlay _overlay = new();
+    private readonly Pocketfall.Engine.UI.InteractiveLog? _interactiveLog; // development only: POCKETFALL_DEV_UI_LOG=1
     private GpuRenderer? _renderer;
     private readonly Action<GpuRenderer> _drawOverlay; // cached: a fresh delegate every frame would allocate
     private Rectangle _viewport;
@@ -43,6 +44,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _fonts = fonts;
         _options = options;
         _loadFirstScene = loadFirstScene;
+        _interactiveLog = Pocketfall.Engine.UI.InteractiveLog.FromEnvironment(host);
         _graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -237,6 +239,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _overlay.EndWork();
         LastDrawCalls = _renderer.DrawCalls;
         _framesDrawn++;
+        _interactiveLog?.Check(); // what this frame drew
 
         if (_pendingScreenshot is not null)
         {

@@ -101,6 +101,13 @@ public sealed class TweenManager
         return KillEach(list, complete);
     }
 
+    /// <summary>Kills the tweens of <paramref name="target"/> except <paramref name="keep"/> and the tweens nested in it.</summary>
+    internal int KillOthers(object target, TweenBase keep)
+    {
+        if (!_byTarget.TryGetValue(target, out var list)) return 0;
+        return KillEach(list, complete: false, keep: keep);
+    }
+
     /// <summary>Whether any live tween has this target.</summary>
     public bool IsTweening(object target) =>
         target is not null && _byTarget.TryGetValue(target, out var list) && list.Count > 0;
@@ -126,7 +133,7 @@ public sealed class TweenManager
     }
 
     /// <summary>Kills the live tweens of a list, from a pooled copy: callbacks may change the list meanwhile.</summary>
-    private static int KillEach(List<TweenBase> list, bool complete, bool topLevelOnly = false)
+    private static int KillEach(List<TweenBase> list, bool complete, bool topLevelOnly = false, TweenBase? keep = null)
     {
         int n = list.Count;
         if (n == 0) return 0;
@@ -140,6 +147,7 @@ public sealed class TweenManager
                 var t = copy[i];
                 if (t.State != TweenBase.Life.Alive) continue;
                 if (topLevelOnly && t.Parent is not null) continue;
+                if (keep is not null && IsWithin(t, keep)) continue;
                 if (complete) t.CompleteNow(); else t.End(TweenBase.Life.Killed);
                 killed++;
             }
@@ -150,6 +158,13 @@ public sealed class TweenManager
             ArrayPool<TweenBase>.Shared.Return(copy);
         }
         return killed;
+    }
+
+    private static bool IsWithin(TweenBase t, TweenBase outer)
+    {
+        for (TweenBase? x = t; x is not null; x = x.Parent)
+            if (x == outer) return true;
+        return false;
     }
 
     // ---- running ------------------------------------------------------------------------------

@@ -76,4 +76,17 @@ public static class TweenSettings
         if (tween.State == TweenBase.Life.Alive) tween.KillCallback = callback;
         return tween;
     }
+
+    /// <summary>
+    /// Makes this tween replace what already runs on its target: every other tween and sequence of
+    /// the target is killed (not completed), as <c>Kill(target)</c> would just before this tween was
+    /// made, so a fade started over a running one takes over instead of fighting it. This tween and
+    /// its own children are kept. Ignored on a tween inside a sequence, or with no target.
+    /// </summary>
+    public static T SetReplace<T>(this T tween) where T : TweenBase
+    {
+        if (tween.State != TweenBase.Life.Alive || tween.Parent is not null || tween.Target is null) return tween;
+        tween.Manager.KillOthers(tween.Target, tween);
+        return tween;
+    }
 }

@@ -86,11 +86,10 @@ public sealed class AdPlayer : Component, IAdPresenter
 
         if (layer is { } l)
         {
-            Host.Tweens.Kill(l);
             l.GameObject.SetActive(true);
             l.Alpha = 0f;
             l.Interactable = true;
-            l.DoFade(1f, 0.25f).SetRealTime();
+            l.DoFade(1f, 0.25f).SetReplace().SetRealTime();
         }
         if (creative is not null)
         {
@@ -178,10 +177,9 @@ public sealed class AdPlayer : Component, IAdPresenter
         State = Phase.Confirming;
         if (confirm is { } c)
         {
-            Host.Tweens.Kill(c);
             c.GameObject.SetActive(true);
             c.Alpha = 0f;
-            c.DoFade(1f, 0.2f).SetRealTime();
+            c.DoFade(1f, 0.2f).SetReplace().SetRealTime();
         }
         if (confirmCard is not null)
         {
@@ -232,9 +230,8 @@ public sealed class AdPlayer : Component, IAdPresenter
         Duck(false);
         if (layer is { } l)
         {
-            Host.Tweens.Kill(l);
             l.Interactable = false;
-            l.DoFade(0f, 0.2f).SetRealTime().OnComplete(() => { if (_ad is null) l.GameObject.SetActive(false); });
+            l.DoFade(0f, 0.2f).SetReplace().SetRealTime().OnComplete(() => { if (_ad is null) l.GameObject.SetActive(false); });
         }
         ad?.Close();
     }

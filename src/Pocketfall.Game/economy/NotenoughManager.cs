@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
-using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
 
@@ -63,45 +62,14 @@ public sealed class NotenoughManager : Component
 
     public void ShowPopUP()
     {
-        if (canvasgroup is not null)
-        {
-            canvasgroup.GameObject.SetActive(true);
-            Host.Tweens.Kill(canvasgroup);
-            canvasgroup.DoFade(1f, 0.2f);
-        }
-        if (popuppanel is not null)
-        {
-            Host.Tweens.Kill(popuppanel);
-            popuppanel.DoScale(1f, 0.3f).SetEase(Ease.OutExpo);
-        }
+        Popup.Open(canvasgroup, popuppanel);
         AskAdsManager(rewardType: null);
     }
 
     /// <summary>The offer button: a rewarded video that pays coins. The pop-up stays open.</summary>
     public void ShowAds() => AskAdsManager(CoinsRewardType);
 
-    public void closePopUp()
-    {
-        if (popuppanel is not null)
-        {
-            Host.Tweens.Kill(popuppanel);
-            popuppanel.DoScale(0f, 0.4f).SetEase(Ease.Linear);
-        }
-        if (canvasgroup is not null)
-        {
-            Host.Tweens.Kill(canvasgroup);
-            var group = canvasgroup;
-            canvasgroup.DoFade(0f, 0.2f).OnComplete(() =>
-            {
-                group.GameObject.SetActive(false);
-                if (popuppanel is not null)
-                {
-                    Host.Tweens.Kill(popuppanel);
-                    popuppanel.LocalScale = Vector2.Zero;
-                }
-            });
-        }
-    }
+    public void closePopUp() => Popup.Close(canvasgroup, popuppanel);
 
     public bool IsOpen => canvasgroup is not null && canvasgroup.GameObject.ActiveSelf;
 

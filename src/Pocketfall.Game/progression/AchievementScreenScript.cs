@@ -127,9 +127,8 @@ public sealed class AchievementScreenScript : Component
 
         if (achinfo is not null)
         {
-            Host.Tweens.Kill(achinfo);
             achinfo.GameObject.SetActive(true);
-            achinfo.DoFade(1f, animationDuration);
+            achinfo.DoFade(1f, animationDuration).SetReplace();
         }
         if (clonedAchievementDetails is { } shown)
         {
@@ -154,8 +153,7 @@ public sealed class AchievementScreenScript : Component
         Play();
         if (achinfo is not null)
         {
-            Host.Tweens.Kill(achinfo);
-            achinfo.DoFade(0f, animationDuration);
+            achinfo.DoFade(0f, animationDuration).SetReplace();
         }
         if (copy.ChildCount > 1)
         {

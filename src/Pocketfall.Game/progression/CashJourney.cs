@@ -232,10 +232,9 @@ public sealed class CashJourney : Component
     {
         if (current.levelparticles is not { } particles || particles.IsDestroyed) return;
         var group = particles.GetComponent<FadingGroup>() ?? particles.AddComponent<FadingGroup>();
-        Host.Tweens.Kill(group);
         group.Alpha = 0f;
         particles.SetActive(true);
-        group.DoFade(1f, 1f);
+        group.DoFade(1f, 1f).SetReplace();
     }
 
     private void NormalizeCompletedDiamonds()

@@ -4,7 +4,6 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Platform;
 using Pocketfall.Engine.Rendering;
-using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
 using Pocketfall.Game.Economy;
@@ -159,7 +158,7 @@ public sealed class RetentionManager : Component
         if (unlockTitle is not null) unlockTitle.Text = title;
         if (unlockHint is not null) unlockHint.Text = hint;
         if (unlockIcon is not null && icon is not null) unlockIcon.Sprite = icon;
-        Open(unlockdailycanvasgroup, unlockdailypanel);
+        Popup.Open(unlockdailycanvasgroup, unlockdailypanel);
         if (UnlockButton is not null)
         {
             UnlockButton.OnClick.RemoveAllListeners();
@@ -177,47 +176,13 @@ public sealed class RetentionManager : Component
         if (RequestRewardedVideo(SpinsUnlockRewardType)) closedailyPopUp();
     }
 
-    public void closedailyPopUp() => Close(unlockdailycanvasgroup, unlockdailypanel);
+    public void closedailyPopUp() => Popup.Close(unlockdailycanvasgroup, unlockdailypanel);
 
     // ---- the second pop-up ----------------------------------------------------------------------
 
-    public void ShowSettings() => Open(canvasgroup, settingsimage);
+    public void ShowSettings() => Popup.Open(canvasgroup, settingsimage);
 
-    public void closesettings() => Close(canvasgroup, settingsimage);
-
-    private void Open(FadingGroup? group, Transform? panel)
-    {
-        if (group is not null)
-        {
-            Host.Tweens.Kill(group);
-            group.GameObject.SetActive(true);
-            group.DoFade(1f, 0.2f);
-        }
-        if (panel is not null)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(1f, 0.3f).SetEase(Ease.OutExpo);
-        }
-    }
-
-    private void Close(FadingGroup? group, Transform? panel)
-    {
-        if (panel is not null)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(0f, 0.4f).SetEase(Ease.Linear);
-        }
-        void Hidden()
-        {
-            group?.GameObject.SetActive(false);
-            if (panel is null) return;
-            Host.Tweens.Kill(panel);
-            panel.LocalScale = Vector2.Zero;
-        }
-        if (group is null) { Hidden(); return; }
-        Host.Tweens.Kill(group);
-        group.DoFade(0f, 0.2f).OnComplete(Hidden);
-    }
+    public void closesettings() => Popup.Close(canvasgroup, settingsimage);
 
     // ---- social links and rating ----------------------------------------------------------------
 

@@ -256,18 +256,8 @@ public sealed class LeaderboardTop : Component
 
     public void ShowInfo()
     {
-        if (Screen is not null)
-        {
-            Screen.GameObject.SetActive(true);
-            Host.Tweens.Kill(Screen);
-            Screen.DoFade(1f, 0.2f);
-        }
+        Popup.ShowOver(Screen, MainmenuCanvas);
         if (closebutton is not null) closebutton.Interactable = false;
-        if (MainmenuCanvas is { } menu)
-        {
-            Host.Tweens.Kill(menu);
-            menu.DoFade(0f, 0.2f).OnComplete(() => menu.GameObject.SetActive(false));
-        }
         ScaleChildrenToOneSecond();
         if (!IsActiveAndEnabled) return;
         StartRoutine(AfterRealSeconds(1f, enableclosebutton));
@@ -279,19 +269,7 @@ public sealed class LeaderboardTop : Component
         if (raycatt is not null) raycatt.Enabled = false;
         if (closebutton is not null) closebutton.Interactable = false;
         ScaleChildrenToZeroSecond();
-        if (Screen is { } screen)
-        {
-            Host.Tweens.Kill(screen);
-            var fade = screen.DoFade(0f, 0.3f).SetDelay(0.5f);
-            if (MainmenuCanvas is null) fade.OnComplete(FinishHiding);
-        }
-        if (MainmenuCanvas is { } menu)
-        {
-            menu.GameObject.SetActive(true);
-            Host.Tweens.Kill(menu);
-            menu.DoFade(1f, 0.3f).SetDelay(0.5f).OnComplete(FinishHiding);
-        }
-        else if (Screen is null) FinishHiding();
+        Popup.HideOver(Screen, MainmenuCanvas, FinishHiding);
     }
 
     private void FinishHiding()

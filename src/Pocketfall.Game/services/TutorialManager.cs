@@ -51,10 +51,9 @@ public sealed class TutorialManager : Component
     private void Show(FadingGroup? group)
     {
         if (group is null) return;
-        Host.Tweens.Kill(group);
         group.Alpha = 0f;
         group.GameObject.SetActive(true);
-        group.DoFade(1f, 0.3f);
+        group.DoFade(1f, 0.3f).SetReplace();
     }
 
     public void PlayTutorialAnimation()
@@ -75,13 +74,11 @@ public sealed class TutorialManager : Component
     {
         if (FakeBGtutorial is { } back)
         {
-            Host.Tweens.Kill(back);
-            back.DoFade(0f, 0.3f);
+            back.DoFade(0f, 0.3f).SetReplace();
         }
         if (tutorial is not null)
         {
-            Host.Tweens.Kill(tutorial);
-            tutorial.DoFade(0f, 0.3f).OnComplete(() => FinishHiding(tutorial));
+            tutorial.DoFade(0f, 0.3f).SetReplace().OnComplete(() => FinishHiding(tutorial));
         }
         else FinishHiding(null);
     }

@@ -49,10 +49,9 @@ public sealed class DataNotice : Component
         if (body is not null) body.Text = text.Body;
         if (icon is not null) icon.Color = text.Serious ? Palette.Danger : Palette.Accent;
         if (layer is not { } l) return;
-        Host.Tweens.Kill(l);
         l.GameObject.SetActive(true);
         l.Alpha = 0f;
-        l.DoFade(1f, 0.25f).SetDelay(0.6f);
+        l.DoFade(1f, 0.25f).SetReplace().SetDelay(0.6f);
         if (card is not null)
         {
             _rest = card.AnchoredPosition;
@@ -66,8 +65,7 @@ public sealed class DataNotice : Component
     public void Close()
     {
         if (layer is not { } l || !l.GameObject.ActiveSelf) return;
-        Host.Tweens.Kill(l);
-        l.DoFade(0f, 0.2f).OnComplete(() => l.GameObject.SetActive(false));
+        l.DoFade(0f, 0.2f).SetReplace().OnComplete(() => l.GameObject.SetActive(false));
         if (card is not null)
         {
             Host.Tweens.Kill(card);

@@ -95,10 +95,9 @@ public sealed class MenuManager : Component
         foreach (var group in new[] { canvv, Fakebg })
         {
             if (group is null) continue;
-            Host.Tweens.Kill(group);
             group.Alpha = 0f;
             group.GameObject.SetActive(true);
-            group.DoFade(1f, 0.3f);
+            group.DoFade(1f, 0.3f).SetReplace();
         }
     }
 
@@ -110,8 +109,7 @@ public sealed class MenuManager : Component
         {
             if (group is null) continue;
             var g = group;
-            Host.Tweens.Kill(g);
-            g.DoFade(0f, 0.3f).OnComplete(() => g.GameObject.SetActive(false));
+            g.DoFade(0f, 0.3f).SetReplace().OnComplete(() => g.GameObject.SetActive(false));
         }
     }
 
@@ -148,9 +146,8 @@ public sealed class MenuManager : Component
         FadeOutAudio();
         if (MainMenuCanvas is { } menu)
         {
-            Host.Tweens.Kill(menu);
             menu.Interactable = false;
-            menu.DoFade(0f, 0.6f).OnComplete(LaunchPlatform);
+            menu.DoFade(0f, 0.6f).SetReplace().OnComplete(LaunchPlatform);
         }
         else LaunchPlatform();
     }
@@ -170,14 +167,12 @@ public sealed class MenuManager : Component
         _launching = false;
         if (MainMenuCanvas is { } menu)
         {
-            Host.Tweens.Kill(menu);
             menu.Interactable = true;
-            menu.DoFade(1f, 0.3f);
+            menu.DoFade(1f, 0.3f).SetReplace();
         }
         if (bgmusic is { } music)
         {
-            Host.Tweens.Kill(music);
-            music.DoFade(_musicVolume, 0.5f);
+            music.DoFade(_musicVolume, 0.5f).SetReplace();
         }
         toast?.Show("The tournament platform is not available right now");
     }
@@ -187,8 +182,7 @@ public sealed class MenuManager : Component
     public void FadeOutAudio()
     {
         if (bgmusic is not { } music) return;
-        Host.Tweens.Kill(music);
-        music.DoFade(0f, 2f);
+        music.DoFade(0f, 2f).SetReplace();
     }
 
     // ---- sharing, rating, other screens ---------------------------------------------------------
@@ -219,35 +213,9 @@ public sealed class MenuManager : Component
         return text;
     }
 
-    public void ShowPopUP()
-    {
-        if (sharecanvasgroup is { } group)
-        {
-            Host.Tweens.Kill(group);
-            group.GameObject.SetActive(true);
-            group.DoFade(1f, 0.2f);
-        }
-        if (sharepanel is { } panel)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(1f, 0.3f).SetEase(Ease.OutExpo);
-        }
-    }
+    public void ShowPopUP() => Popup.Open(sharecanvasgroup, sharepanel);
 
-    public void closePopUp()
-    {
-        if (sharepanel is { } panel)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(0f, 0.4f).SetEase(Ease.Linear);
-        }
-        if (sharecanvasgroup is { } group)
-        {
-            Host.Tweens.Kill(group);
-            group.DoFade(0f, 0.2f).OnComplete(closecomplete);
-        }
-        else closecomplete();
-    }
+    public void closePopUp() => Popup.Close(sharecanvasgroup, sharepanel);
 
     public void closecomplete()
     {

@@ -70,10 +70,9 @@ public sealed class LockPopup : Component
         if (okButton is not null) okButton.AnchoredPosition = okButton.AnchoredPosition with { X = offer is not null ? okOffsetWithOffer : 0f };
         if (layer is { } l)
         {
-            Host.Tweens.Kill(l);
             l.GameObject.SetActive(true);
             l.Alpha = 0f;
-            l.DoFade(1f, 0.2f);
+            l.DoFade(1f, 0.2f).SetReplace();
         }
         if (card is not null)
         {
@@ -95,8 +94,7 @@ public sealed class LockPopup : Component
     {
         _offer = null;
         if (layer is not { } l) return;
-        Host.Tweens.Kill(l);
-        l.DoFade(0f, 0.15f).OnComplete(() => l.GameObject.SetActive(false));
+        l.DoFade(0f, 0.15f).SetReplace().OnComplete(() => l.GameObject.SetActive(false));
     }
 }
 

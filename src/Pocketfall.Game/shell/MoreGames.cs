@@ -135,17 +135,7 @@ public sealed class MoreGames : Component
             closebutton.Interactable = false;
             if (IsActiveAndEnabled) StartRoutine(EnableCloseAfter(1f));
         }
-        if (Screen is { } screen)
-        {
-            screen.GameObject.SetActive(true);
-            Host.Tweens.Kill(screen);
-            screen.DoFade(1f, 0.2f);
-        }
-        if (MainmenuCanvas is { } menu)
-        {
-            Host.Tweens.Kill(menu);
-            menu.DoFade(0f, 0.2f).OnComplete(() => menu.GameObject.SetActive(false));
-        }
+        Popup.ShowOver(Screen, MainmenuCanvas);
         Pop(childObjects2, Ease.OutBack);
         Pop(childObjects, Ease.Linear);
         SetRandomSlide();
@@ -175,19 +165,7 @@ public sealed class MoreGames : Component
         if (closebutton is not null) closebutton.Interactable = false;
         Shrink(childObjects2, Screen?.Transform);
         Shrink(childObjects, ContainerTransfort);
-        if (Screen is { } screen)
-        {
-            Host.Tweens.Kill(screen);
-            var fade = screen.DoFade(0f, 0.3f).SetDelay(0.5f);
-            if (MainmenuCanvas is null) fade.OnComplete(FinishHiding);
-        }
-        if (MainmenuCanvas is { } menu)
-        {
-            menu.GameObject.SetActive(true);
-            Host.Tweens.Kill(menu);
-            menu.DoFade(1f, 0.3f).SetDelay(0.5f).OnComplete(FinishHiding);
-        }
-        else if (Screen is null) FinishHiding();
+        Popup.HideOver(Screen, MainmenuCanvas, FinishHiding);
         StopAutoSlideshow();
     }
 

@@ -169,17 +169,7 @@ public sealed class SettingsManager : SingleInstanceComponent<SettingsManager>
         UISFX?.Play();
         _open = true;
         ShowFullscreenState();
-        if (canvasgroup is { } group)
-        {
-            Host.Tweens.Kill(group);
-            group.GameObject.SetActive(true);
-            group.DoFade(1f, 0.2f);
-        }
-        if (settingsimage is { } panel)
-        {
-            Host.Tweens.Kill(panel);
-            panel.DoScale(1f, 0.3f).SetEase(Ease.OutExpo);
-        }
+        Popup.Open(canvasgroup, settingsimage);
     }
 
     public void closesettings()
@@ -192,11 +182,7 @@ public sealed class SettingsManager : SingleInstanceComponent<SettingsManager>
             panel.DoScale(0f, 0.4f).SetEase(Ease.Linear).OnComplete(closecomplete);
         }
         else closecomplete();
-        if (canvasgroup is { } group)
-        {
-            Host.Tweens.Kill(group);
-            group.DoFade(0f, 0.2f);
-        }
+        canvasgroup?.DoFade(0f, 0.2f).SetReplace();
         var platform = PlatformAccess.Platform(Host);
         if (musicSlider is not null) platform.SetMusicVolume(musicSlider.Value);
         if (sfxSlider is not null) platform.SetSoundEffectsVolume(sfxSlider.Value);

@@ -48,8 +48,7 @@ public sealed class infoscreen : Component
         GameObject.SetActive(true);
         if (Screen is not null)
         {
-            Host.Tweens.Kill(Screen);
-            Screen.DoFade(1f, 0.2f);
+            Screen.DoFade(1f, 0.2f).SetReplace();
         }
         StopWaiting();
         for (int i = 1; i < childObjects.Length; i++)

@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Pocketfall.Desktop.Tests.Window;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -66,35 +66,27 @@ internal static class XTools
 /// tutorial, the platform's lobby with its name prompt, a practice match played by dragging the
 /// striker and ended by the clock, the results screen, the platform's results and back to the menu;
 /// then a second match whose results open the progression room, and its close button back to the
-/// platform. Each step waits for the game's own log lines and takes a screenshot.
+/// platform. The game runs with its development UI log on: each press waits until the game logs
+/// the button as interactive, reads its rectangle from that line, presses it once and waits for
+/// the line the press makes the game log. Each step takes a screenshot.
 /// </summary>
 public sealed class GameLoopEndToEndTests : IDisposable
 {
-    // Buttons in canvas units (1080 x 1920 reference, from the top-left), read off the scene builders.
-    private static readonly (double X, double Y) OnboardingStart = (540, 1550);
-    private static readonly (double X, double Y) HomePlay = (540, 1440);
-    private static readonly (double X, double Y) TutorialPlay = (540, 1600);
-    private static readonly (double X, double Y) NameField = (540, 935);
-    private static readonly (double X, double Y) NameContinue = (540, 1190);
-    private static readonly (double X, double Y) LobbyPractice = (790, 685);
-    // The striker waits at the middle of the near baseline at the start of a match.
+    // The striker waits at the middle of the near baseline at the start of a match (canvas units
+    // of the 1080 x 1920 reference, from the top-left); it is a board object, not a button.
     private static readonly (double X, double Y) StrikerAtStart = (540, 1320);
-    private static readonly (double X, double Y) ResultsContinue = (315, 1580);
-    private static readonly (double X, double Y) ResultsProgress = (765, 1580);
-    private static readonly (double X, double Y) PlatformResultsExit = (540, 1750);
-    private static readonly (double X, double Y) ProgressionClose = (995, 90);
-
     // An empty spot on the results (their title), pressed to open and put away a chest.
     private static readonly (double X, double Y) ChestTap = (540, 300);
     private static readonly TimeSpan ResultsTimeout = TimeSpan.FromSeconds(45);
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(30);
 
+    private static readonly Regex UiLine = new(@"UI: '(?<path>[^']*)' (?:(?<on>interactive) at (?<x>-?\d+),(?<y>-?\d+) (?<w>\d+)x(?<h>\d+)|not interactive)", RegexOptions.Compiled);
+
     private readonly ITestOutputHelper _output;
     private readonly string _folder = Directory.CreateTempSubdirectory("pocketfall-e2e-").FullName;
     private readonly string _shots;
-    private readonly List<string> _lines = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private Process? _game;
+    private GameProcess? _game;
     private int _shotNumber;
     private (int X, int Y, int Width, int Height) _window;
     private bool _passed;
@@ -107,9 +99,12 @@ public sealed class GameLoopEndToEndTests : IDisposable
             : Directory.CreateDirectory(Path.Combine(_folder, "shots")).FullName;
     }
 
+    private GameProcess Game => _game ?? throw new InvalidOperationException("the game is not running");
+
     public void Dispose()
     {
-        StopGame();
+        _game?.Dispose();
+        _game = null;
         // Screenshots stay for a look when the test failed; the folder goes when it passed.
         if (!_passed)
         {
@@ -125,67 +120,66 @@ public sealed class GameLoopEndToEndTests : IDisposable
     {
         Assert.True(XTools.Missing() is null, $"{XTools.Missing()} is needed to drive the window (CI installs it in .ci/run)");
         string data = Path.Combine(_folder, "data");
-        StartGame(data);
+        _game = GameProcess.Start(new[] { "--data-dir", data, "--seed", "4", "--match-seconds", "20" },
+            new Dictionary<string, string> { ["POCKETFALL_DEV_UI_LOG"] = "1" });
 
         // The first launch: the menu with the onboarding layer over it.
         int cursor = WaitFor("Scene 'menu' loaded", 0, TimeSpan.FromSeconds(60));
         _window = FindWindow();
         Assert.Equal(_window.Width * 16, _window.Height * 9);
-        Settle();
+        var start = WaitInteractive("Onboarding/Card/Face/Start");
         Shot("menu-onboarding");
-        cursor = ClickUntil(OnboardingStart, "Onboarding closed", cursor);
-        Settle();
+        cursor = Press(start, "Onboarding closed", cursor);
+        var play = WaitInteractive("/Play");
         Shot("menu-home");
 
         // Play: the first press shows the tutorial, whose play button opens the platform.
-        cursor = ClickUntil(HomePlay, "First play: showing the tutorial", cursor);
-        Settle();
+        cursor = Press(play, "First play: showing the tutorial", cursor);
+        var tutorialPlay = WaitInteractive("/Play", other: play.Path);
         Shot("menu-tutorial");
-        cursor = ClickUntil(TutorialPlay, "Scene 'platform' loaded", cursor);
-        Settle();
-        Shot("platform-name-prompt");
+        cursor = Press(tutorialPlay, "Scene 'platform' loaded", cursor);
 
         // The first-run name prompt.
-        Click(NameField);
-        Pause(0.3);
+        var field = WaitInteractive("/NameField");
+        Shot("platform-name-prompt");
+        cursor = Press(field, $"UI: '{field.Path}' selected", cursor);
         XTools.Run("xdotool", "type", "--delay", "60", "Tester4");
-        Pause(0.3);
         Shot("platform-name-typed");
-        cursor = ClickUntil(NameContinue, "Platform display name set to 'Tester4'", cursor);
-        Settle();
+        cursor = Press(WaitInteractive("/Continue"), "Platform display name set to 'Tester4'", cursor);
+        var practice = WaitInteractive("/PlayPractice");
         Shot("platform-lobby");
 
-        cursor = PlayPracticeMatch(cursor, "first");
+        cursor = PlayPracticeMatch(practice, cursor, "first");
 
         // The results screen's CONTINUE goes back to the platform's results, whose Exit goes to the menu.
-        cursor = LeaveResults(ResultsContinue, "platform-results", cursor, "first");
-        Settle();
+        cursor = LeaveResults("/CONTINUE", "platform-results", cursor, "first");
+        var exit = WaitInteractive("/Exit");
         Shot("platform-results");
-        cursor = ClickUntil(PlatformResultsExit, "Scene 'menu' loaded", cursor);
-        Settle();
+        cursor = Press(exit, "Scene 'menu' loaded", cursor);
+        play = WaitInteractive("/Play");
         Shot("menu-again");
 
         // Second leg: the tutorial is not shown again; Play goes straight to the platform, which
         // remembers the name.
-        cursor = ClickUntil(HomePlay, "Scene 'platform' loaded", cursor);
-        Settle();
+        cursor = Press(play, "Scene 'platform' loaded", cursor);
+        practice = WaitInteractive("/PlayPractice");
         Shot("platform-lobby-again");
-        Assert.DoesNotContain(Since(cursor), l => l.Contains("Platform display name set", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.Since(cursor), l => l.Contains("Platform display name set", StringComparison.Ordinal));
 
-        cursor = PlayPracticeMatch(cursor, "second");
+        cursor = PlayPracticeMatch(practice, cursor, "second");
 
         // PROGRESS opens the progression room; its close button goes back to the platform, which
         // shows the match just played; its Exit goes to the menu.
-        cursor = LeaveResults(ResultsProgress, "progression", cursor, "second");
-        Settle();
+        cursor = LeaveResults("/PROGRESS", "progression", cursor, "second");
+        var close = WaitInteractive("/Close");
         Shot("progression");
-        cursor = ClickUntil(ProgressionClose, "Scene 'platform-results' loaded", cursor);
-        Settle();
+        cursor = Press(close, "Scene 'platform-results' loaded", cursor);
+        exit = WaitInteractive("/Exit");
         Shot("platform-results-after-progression");
-        cursor = ClickUntil(PlatformResultsExit, "Scene 'menu' loaded", cursor);
+        cursor = Press(exit, "Scene 'menu' loaded", cursor);
         Shot("menu-at-the-end");
 
-        string output = Output();
+        string output = Game.Output;
         Assert.DoesNotContain(" ERROR ", output);
         Assert.DoesNotContain("Unhandled exception", output);
         // The log went to the data folder as well as to the console.
@@ -198,12 +192,13 @@ public sealed class GameLoopEndToEndTests : IDisposable
     }
 
     /// <summary>From the lobby: practice, matchmaking, a match with one real shot, ended by the clock, up to interactable results.</summary>
-    private int PlayPracticeMatch(int cursor, string label)
+    private int PlayPracticeMatch(Target practice, int cursor, string label)
     {
-        cursor = ClickUntil(LobbyPractice, "Scene 'matchmaking' loaded", cursor);
+        cursor = Press(practice, "Scene 'matchmaking' loaded", cursor);
         Shot($"{label}-matchmaking");
         cursor = WaitFor("Scene 'match' loaded", cursor);
-        Settle();
+        // The striker's slider takes presses once the match is on screen.
+        WaitInteractive("/Baseline");
         Shot($"{label}-match");
 
         // Press on the striker, pull straight back (down) and let go: the first turn starts the clock.
@@ -223,147 +218,112 @@ public sealed class GameLoopEndToEndTests : IDisposable
     /// <summary>
     /// Leaves the results by one of their buttons. The buttons grow in only when the count-up is
     /// done and, when the match filled the chest track, after the chest opened over the results has
-    /// been tapped open and put away; there is no log line for that, so this presses the button,
-    /// then an empty spot of the results (their title: a tap for a chest, if one is up), again and
-    /// again, until the game logs that <paramref name="scene"/> loaded.
+    /// been tapped open and put away. So this waits for the button to be interactive; while it is
+    /// not (a chest covers it), it taps an empty spot of the results now and then. Then it presses
+    /// the button once and waits for <paramref name="scene"/> to load.
     /// </summary>
-    private int LeaveResults((double X, double Y) button, string scene, int cursor, string label)
+    private int LeaveResults(string button, string scene, int cursor, string label)
     {
-        string loaded = $"Scene '{scene}' loaded";
         bool chest = false;
         var limit = Stopwatch.StartNew();
-        while (limit.Elapsed < ResultsTimeout)
+        while (true)
         {
-            Click(button);
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(1.5))
-            {
-                if (Since(cursor).Any(l => l.Contains(loaded, StringComparison.Ordinal))) return WaitFor(loaded, cursor);
-                Thread.Sleep(100);
-            }
+            if (Interactive(button) is { } target) return Press(target, $"Scene '{scene}' loaded", cursor);
+            if (limit.Elapsed > ResultsTimeout) break;
+            // Nothing to do but wait while the count-up runs; a chest waits for taps.
+            if (Game.WaitFor(l => IsInteractiveLine(l, button), Game.Count, TimeSpan.FromSeconds(2), button) > 0) continue;
             Click(ChestTap);
-            Pause(0.5);
-            if (!chest && Since(cursor).Any(l => l.Contains("Screen tapped", StringComparison.Ordinal)))
+            if (!chest && Game.Since(cursor).Any(l => l.Contains("Screen tapped", StringComparison.Ordinal)))
             {
                 chest = true;
                 _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  a chest opened over the {label} results");
                 Shot($"{label}-chest-rewards");
             }
         }
-        return WaitFor(loaded, cursor, TimeSpan.Zero);
+        Shot("timeout");
+        Assert.Fail($"'{button}' did not become interactive on the {label} results within {ResultsTimeout.TotalSeconds:F0} s\n{Game.Output}");
+        return -1;
     }
 
-    // ---- the game process ----
+    // ---- the game's log ----
 
-    private void StartGame(string data)
+    /// <summary>A selectable the game logged as interactive: its path and rectangle (canvas units from the top-left).</summary>
+    private sealed record Target(string Path, double X, double Y, double Width, double Height)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Pocketfall.dll");
-        Assert.True(File.Exists(dll), $"the game is built next to the tests: {dll}");
-        var start = new ProcessStartInfo("dotnet")
+        public (double X, double Y) Centre => (X + Width / 2, Y + Height / 2);
+    }
+
+    private static bool IsInteractiveLine(string line, string suffix)
+    {
+        var m = UiLine.Match(line);
+        return m.Success && m.Groups["on"].Success && m.Groups["path"].Value.EndsWith(suffix, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The one selectable whose path ends with <paramref name="suffix"/> that is interactive now (by the
+    /// last line the game logged about it), leaving out <paramref name="other"/>; null when none is;
+    /// two at once fail the test.
+    /// </summary>
+    private Target? Interactive(string suffix, string? other = null)
+    {
+        var state = new Dictionary<string, Target?>();
+        foreach (var line in Game.Since(0))
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { dll, "--data-dir", data, "--seed", "4", "--match-seconds", "20" }) start.ArgumentList.Add(a);
-        var game = new Process { StartInfo = start };
-        game.OutputDataReceived += (_, e) => Add(e.Data);
-        game.ErrorDataReceived += (_, e) => Add(e.Data);
-        game.Start();
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        _game = game;
-    }
-
-    private void Add(string? line)
-    {
-        if (line is null) return;
-        lock (_lines) _lines.Add(line);
-    }
-
-    private void StopGame()
-    {
-        if (_game is null) return;
-        try
-        {
-            if (!_game.HasExited)
-            {
-                _game.Kill(entireProcessTree: true);
-                _game.WaitForExit(10_000);
-            }
+            var m = UiLine.Match(line);
+            if (!m.Success) continue;
+            string path = m.Groups["path"].Value;
+            state[path] = m.Groups["on"].Success
+                ? new Target(path, Number(m, "x"), Number(m, "y"), Number(m, "w"), Number(m, "h"))
+                : null;
         }
-        catch (InvalidOperationException) { }
-        _game.Dispose();
-        _game = null;
+        var found = state.Values.Where(t => t is not null && t.Path.EndsWith(suffix, StringComparison.Ordinal) && t.Path != other).ToList();
+        Assert.True(found.Count <= 1, $"more than one interactive '{suffix}': {string.Join(", ", found.Select(t => t!.Path))}");
+        return found.SingleOrDefault();
     }
 
-    private string Output()
+    private static double Number(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>Waits until the game logs a selectable ending in <paramref name="suffix"/> as interactive.</summary>
+    private Target WaitInteractive(string suffix, string? other = null)
     {
-        lock (_lines) return string.Join("\n", _lines);
+        var limit = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Interactive(suffix, other) is { } target)
+            {
+                _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  '{target.Path}' interactive");
+                return target;
+            }
+            if (limit.Elapsed > StepTimeout) break;
+            Game.WaitFor(l => IsInteractiveLine(l, suffix), Game.Count, TimeSpan.FromMilliseconds(500), suffix);
+        }
+        Shot("timeout");
+        Assert.Fail($"nothing ending in '{suffix}' became interactive within {StepTimeout.TotalSeconds:F0} s (screenshots in {_shots})\n{Game.Output}");
+        return null!;
     }
 
-    private List<string> Since(int cursor)
+    /// <summary>Presses an interactive selectable once and waits for the line the press makes the game log.</summary>
+    private int Press(Target target, string text, int cursor)
     {
-        lock (_lines) return _lines.Skip(cursor).ToList();
+        Click(target.Centre);
+        return WaitFor(text, cursor);
     }
 
     /// <summary>Polls the game's log for a line containing <paramref name="text"/> after line <paramref name="cursor"/>; returns the index after it.</summary>
     private int WaitFor(string text, int cursor, TimeSpan? timeout = null)
     {
-        var limit = Stopwatch.StartNew();
-        while (limit.Elapsed < (timeout ?? StepTimeout))
+        int next = Game.WaitFor(text, cursor, timeout ?? StepTimeout);
+        if (next > 0)
         {
-            lock (_lines)
-            {
-                for (int i = cursor; i < _lines.Count; i++)
-                    if (_lines[i].Contains(text, StringComparison.Ordinal))
-                    {
-                        _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  {text}");
-                        return i + 1;
-                    }
-            }
-            if (_game!.HasExited) Assert.Fail($"the game exited ({_game.ExitCode}) while waiting for \"{text}\"\n{Output()}");
-            Thread.Sleep(100);
+            _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  {text}");
+            return next;
         }
         Shot("timeout");
-        Assert.Fail($"no \"{text}\" in the log within {(timeout ?? StepTimeout).TotalSeconds:F0} s (screenshots in {_shots})\n{Output()}");
+        Assert.Fail($"no \"{text}\" in the log within {(timeout ?? StepTimeout).TotalSeconds:F0} s (screenshots in {_shots})\n{Game.Output}");
         return -1;
     }
 
     // ---- the window and its input ----
-
-    private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
-
-    /// <summary>Lets fades and pop-ins finish before the next press (they take well under a second).</summary>
-    private static void Settle() => Pause(1.5);
-
-    /// <summary>
-    /// Presses a button and waits for the line its press logs; on a busy machine a press that lands
-    /// while a screen is still opening can be missed, so it presses again (at most five times, never
-    /// sooner than four seconds after the last press, long after any scene change it caused).
-    /// </summary>
-    private int ClickUntil((double X, double Y) button, string text, int cursor)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            Click(button);
-            var waited = Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(4))
-            {
-                lock (_lines)
-                    for (int i = cursor; i < _lines.Count; i++)
-                        if (_lines[i].Contains(text, StringComparison.Ordinal))
-                        {
-                            _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  {text} (press {attempt})");
-                            return i + 1;
-                        }
-                if (_game!.HasExited) Assert.Fail($"the game exited ({_game.ExitCode}) while waiting for \"{text}\"\n{Output()}");
-                Thread.Sleep(100);
-            }
-            if (attempt == 5) return WaitFor(text, cursor);
-        }
-    }
 
     private (int X, int Y, int Width, int Height) FindWindow()
     {
@@ -416,12 +376,32 @@ public sealed class GameLoopEndToEndTests : IDisposable
 
     // ---- screenshots ----
 
-    /// <summary>Grabs the screen, checks the window's part of it is a real frame, and returns the file.</summary>
+    /// <summary>
+    /// Grabs the screen, checks the window's part of it is a real frame, and returns the file. A
+    /// window that has not shown its first frames yet (the X server can be a little behind the
+    /// game) is grabbed again, for up to five seconds.
+    /// </summary>
     private string Shot(string name)
     {
         string file = Path.Combine(_shots, $"{++_shotNumber:D2}-{name}.png");
-        XTools.Run("import", "-window", "root", file);
-        if (name == "timeout") return file;
+        var limit = Stopwatch.StartNew();
+        while (true)
+        {
+            XTools.Run("import", "-window", "root", file);
+            if (name == "timeout") return file;
+            int colours = Colours(file);
+            if (colours >= 100 || limit.Elapsed > TimeSpan.FromSeconds(5))
+            {
+                _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  shot {Path.GetFileName(file)}: {colours} colours");
+                Assert.True(colours >= 100, $"{file} has only {colours} distinct colours: not a drawn frame");
+                return file;
+            }
+            Thread.Sleep(200);
+        }
+    }
+
+    private int Colours(string file)
+    {
         using var bitmap = SKBitmap.Decode(file);
         Assert.NotNull(bitmap);
         var colours = new HashSet<uint>();
@@ -429,9 +409,7 @@ public sealed class GameLoopEndToEndTests : IDisposable
         for (int y = Math.Max(0, w.Y); y < Math.Min(bitmap.Height, w.Y + w.Height); y += 2)
         for (int x = Math.Max(0, w.X); x < Math.Min(bitmap.Width, w.X + w.Width); x += 2)
             colours.Add((uint)bitmap.GetPixel(x, y));
-        _output.WriteLine($"{_clock.Elapsed.TotalSeconds,6:F1} s  shot {Path.GetFileName(file)}: {colours.Count} colours");
-        Assert.True(colours.Count >= 100, $"{file} has only {colours.Count} distinct colours: not a drawn frame");
-        return file;
+        return colours.Count;
     }
 
     private static string ReadShared(string path)

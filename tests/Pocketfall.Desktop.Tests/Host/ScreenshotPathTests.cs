@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pocketfall.Desktop.Tests.Window;
 
 namespace Pocketfall.Desktop.Tests.Host;
 
@@ -27,19 +27,13 @@ public sealed class ScreenshotPathTests
     [InlineData("/dev/null/shot.png")]
     public void An_unwritable_screenshot_path_is_an_error_and_a_non_zero_exit_before_the_game_runs(string path)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Pocketfall.dll");
         var data = Directory.CreateTempSubdirectory("pocketfall-shot-data-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { dll, "--screenshot", path, "--frames", "5", "--data-dir", data }) start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
-            Assert.Equal(1, process.ExitCode);
-            Assert.StartsWith($"error: the screenshot cannot be written to '{path}'", stderr.Result);
-            Assert.DoesNotContain("Pocketfall starting", stdout.Result);
+            var (exit, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(60), "--screenshot", path, "--frames", "5", "--data-dir", data);
+            Assert.Equal(1, exit);
+            Assert.StartsWith($"error: the screenshot cannot be written to '{path}'", errors);
+            Assert.DoesNotContain("Pocketfall starting", output);
         }
         finally
         {

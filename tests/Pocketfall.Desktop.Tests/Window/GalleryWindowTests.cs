@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using SkiaSharp;
@@ -31,29 +29,11 @@ public sealed class GalleryWindowTests : IDisposable
         catch (IOException) { }
     }
 
+    // No sound card is needed: a missing one makes the game silent, not broken.
     private static (int ExitCode, string Output) RunGame(params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Pocketfall.dll");
-        Assert.True(File.Exists(dll), $"the game is built next to the tests: {dll}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // No sound card is needed: a missing one makes the game silent, not broken.
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its frames within two minutes\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (exit, output, _) = GameProcess.Run(TimeSpan.FromMinutes(2), args);
+        return (exit, output);
     }
 
     [DisplayFact]
@@ -105,44 +85,13 @@ public sealed class GalleryWindowTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return; // no POSIX signals there
         string data = Path.Combine(_folder, "data");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pocketfall.dll"));
-        start.ArgumentList.Add("--gallery");
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(data);
-        var lines = new ConcurrentQueue<string>();
-        using var loaded = new ManualResetEventSlim();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lines.Enqueue(e.Data);
-            if (e.Data.Contains("Scene 'Gallery' loaded")) loaded.Set();
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(loaded.Wait(TimeSpan.FromMinutes(1)), "the gallery loaded\n" + string.Join("\n", lines));
-            Thread.Sleep(500); // a few frames
-            Assert.Equal(0, SendSignal(process.Id, 15));
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the game closed after the signal");
-            process.WaitForExit(); // the output is complete
-            string output = string.Join("\n", lines);
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
-            Assert.Contains("Closing: saving the player's data", output);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        using var game = GameProcess.Start("--gallery", "--data-dir", data);
+        Assert.True(game.WaitFor("Scene 'Gallery' loaded", 0, TimeSpan.FromMinutes(1)) > 0, "the gallery loaded\n" + game.Output);
+        Thread.Sleep(500); // a few frames
+        Assert.Equal(0, SendSignal(game.Id, 15));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game closed after the signal");
+        string output = game.Output;
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+        Assert.Contains("Closing: saving the player's data", output);
     }
 }

@@ -3,7 +3,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Testing;
 
-namespace Pocketfall.Desktop.Tests.Rendering;
+namespace Pocketfall.Engine.Tests.Rendering;
 
 /// <summary>The world side of a frame: camera mapping, draw order, lines, trails, particles and materials.</summary>
 public sealed class WorldRenderingTests

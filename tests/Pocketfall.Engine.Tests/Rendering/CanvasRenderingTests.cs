@@ -4,7 +4,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Testing;
 using Pocketfall.Engine.UI;
 
-namespace Pocketfall.Desktop.Tests.Rendering;
+namespace Pocketfall.Engine.Tests.Rendering;
 
 /// <summary>The UI side of a frame: canvases in order, alpha down the tree, clipping, text placement and batching.</summary>
 public sealed class CanvasRenderingTests
