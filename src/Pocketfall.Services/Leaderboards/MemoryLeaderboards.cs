@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pocketfall.Services.Leaderboards;
 
@@ -27,7 +27,7 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
     public long LoadedEntries { get; private set; }
 
     /// <summary>Reads every board from the database, in standing order.</summary>
-    public static MemoryLeaderboards Load(SqliteConnection connection)
+    public static MemoryLeaderboards Load(DbConnection connection)
     {
         var watch = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -78,7 +78,7 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
         boards.LoadedEntries = total;
         return boards;
 
-        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries, ConcurrentDictionary<string, (string, long)> names)
+        static IEnumerable<BoardIndex.Key> Read(DbCommand entries, ConcurrentDictionary<string, (string, long)> names)
         {
             using var reader = entries.ExecuteReader();
             while (reader.Read())
