@@ -137,6 +137,20 @@ public class PostgresServiceFixture : ServiceFixture
         if (_postgres is not null) await _postgres.DisposeAsync();
     }
 
+    /// <summary>A second instance of the services on the same database (and the same Redis, if any), as behind a load balancer.</summary>
+    public Task<ServiceHost> StartAnotherAsync(Action<ServiceLogLevel, string>? log = null)
+    {
+        var options = Options();
+        return ServiceHost.StartAsync(new ServiceHostOptions
+        {
+            DatabaseUrl = options.DatabaseUrl, LeaderboardUrl = options.LeaderboardUrl, Log = log ?? options.Log,
+            SignInsPerSecond = options.SignInsPerSecond, SignInBurst = options.SignInBurst,
+            TokenRequestsPerSecond = options.TokenRequestsPerSecond, TokenBurst = options.TokenBurst,
+            UnknownTokensPerSecond = options.UnknownTokensPerSecond, UnknownTokenBurst = options.UnknownTokenBurst,
+            ClientChosenEntrants = options.ClientChosenEntrants,
+        });
+    }
+
     public override string RowCounts() =>
         string.Join(", ", DbFile.Tables.Select(table => $"{table}={Scalar($"SELECT COUNT(*) FROM {table}")}"));
 
