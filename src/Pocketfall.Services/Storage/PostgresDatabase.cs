@@ -81,6 +81,11 @@ internal sealed class PostgresDatabase : Database
             Pooling = true,
             MaxPoolSize = 200,
             ApplicationName = "pocketfall-services",
+            // The services never change a session's settings, so a pooled connection needs no reset,
+            // and the few statements they run again and again are prepared once per connection.
+            NoResetOnClose = true,
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
         };
         if (password is not null) builder.Password = password;
         return (builder.ConnectionString, $"postgres://{user}@{url.Host}:{port}/{name}");
