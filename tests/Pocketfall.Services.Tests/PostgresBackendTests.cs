@@ -116,6 +116,46 @@ public sealed class PostgresStorageTests
         await service.StartAsync();
     }
 
+    [Fact]
+    public async Task A_write_that_fails_halfway_leaves_nothing_and_the_writes_beside_it_commit()
+    {
+        await using var server = await PostgresServer.StartAsync();
+        var database = Storage.Database.OpenPostgres(server.Url, (_, _) => { });
+        try
+        {
+            var ids = Enumerable.Range(0, 40).Select(i => $"{i:x32}").ToArray();
+            var writes = ids.Select((id, i) => Task.Run(() => database.WriteAsync(write =>
+            {
+                var insert = write.Command("INSERT INTO players (id, name, created_at) VALUES ($id, '', $at)");
+                insert.Parameters.AddWithValue("$id", id);
+                insert.Parameters.AddWithValue("$at", write.NextStamp());
+                insert.ExecuteNonQuery();
+                return i % 4 == 0 ? throw new InvalidOperationException("refused after writing") : true;
+            }))).ToArray();
+            for (var i = 0; i < writes.Length; i++)
+            {
+                if (i % 4 == 0) await Assert.ThrowsAsync<InvalidOperationException>(() => writes[i]);
+                else Assert.True(await writes[i]);
+            }
+            var stored = database.Read(connection =>
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT id FROM players WHERE id LIKE $pattern ORDER BY id";
+                command.Parameters.AddWithValue("$pattern", "0000%");
+                using var reader = command.ExecuteReader();
+                var list = new List<string>();
+                while (reader.Read()) list.Add(reader.GetString(0));
+                return list;
+            });
+            Assert.Equal(ids.Where((_, i) => i % 4 != 0), stored);
+        }
+        finally
+        {
+            await database.DisposeAsync();
+        }
+        Assert.Throws<ObjectDisposedException>(() => database.Read(_ => 0));
+    }
+
     [Theory]
     [InlineData("postgres://ana@db.local:6543/games", "Host=db.local;Port=6543;Username=ana;Database=games", "postgres://ana@db.local:6543/games")]
     [InlineData("postgresql://ana:s%40cret@127.0.0.1/games", "Host=127.0.0.1;Port=5432;Username=ana;Database=games;Password=s@cret", "postgres://ana@127.0.0.1:5432/games")]

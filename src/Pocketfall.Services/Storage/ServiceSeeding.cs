@@ -99,7 +99,7 @@ public static class ServiceSeeding
     /// </summary>
     public static async Task SeedPostgresLeaderboardAsync(string dbPath, string board, Uri postgres)
     {
-        await (PostgresDatabase.Connect(postgres, (_, _) => { })).DisposeAsync();
+        await PostgresDatabase.Connect(postgres, (_, _) => { }).DisposeAsync(); // creates the schema
         var (connectionString, _) = PostgresDatabase.ConnectionString(postgres);
         await using var target = new NpgsqlConnection(connectionString);
         await target.OpenAsync();
