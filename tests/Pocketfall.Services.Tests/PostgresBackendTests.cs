@@ -194,6 +194,7 @@ public sealed class PostgresStorageTests
     [InlineData("INSERT INTO t (a, b) VALUES ($a_1, $b) ON CONFLICT (a) DO UPDATE SET b = excluded.b", "INSERT INTO t (a, b) VALUES (@a_1, @b) ON CONFLICT (a) DO UPDATE SET b = excluded.b")]
     [InlineData("CREATE TABLE IF NOT EXISTS t (h BLOB PRIMARY KEY, at INTEGER NOT NULL, note TEXT) WITHOUT ROWID;", "CREATE TABLE IF NOT EXISTS t (h BYTEA PRIMARY KEY, at BIGINT NOT NULL, note TEXT);")]
     [InlineData("SELECT integer_total FROM t WHERE x = $x", "SELECT integer_total FROM t WHERE x = @x")]
+    [InlineData("ALTER TABLE t ADD COLUMN checked_at INTEGER", "ALTER TABLE t ADD COLUMN checked_at BIGINT")]
     public void The_services_SQL_is_translated_for_PostgreSQL(string sql, string expected)
     {
         Assert.Equal(expected, Storage.PostgresSql.Translate(sql));

@@ -9,8 +9,9 @@ namespace Pocketfall.Services.Storage;
 
 /// <summary>
 /// Turns the services' SQL into PostgreSQL's: <c>$name</c> parameters become <c>@name</c>, and in
-/// table definitions INTEGER becomes BIGINT (stamps and scores are 64-bit, as every SQLite integer
-/// is), BLOB becomes BYTEA and SQLite's WITHOUT ROWID is dropped. Everything else the services
+/// table definitions (CREATE and ALTER TABLE) INTEGER becomes BIGINT (stamps and scores are
+/// 64-bit, as every SQLite integer is), BLOB becomes BYTEA and SQLite's WITHOUT ROWID is dropped.
+/// Everything else the services
 /// write (upserts with ON CONFLICT, excluded.*, COALESCE, correlated counts) reads the same in both.
 /// </summary>
 internal static partial class PostgresSql
@@ -23,7 +24,7 @@ internal static partial class PostgresSql
         if (Cache.TryGetValue(sql, out var translated))
             return translated;
         translated = Parameter().Replace(sql, "@$1");
-        if (translated.Contains("CREATE TABLE", StringComparison.OrdinalIgnoreCase))
+        if (translated.Contains("CREATE TABLE", StringComparison.OrdinalIgnoreCase) || translated.Contains("ALTER TABLE", StringComparison.OrdinalIgnoreCase))
         {
             translated = WithoutRowId().Replace(translated, ")");
             translated = IntegerType().Replace(translated, "BIGINT");
