@@ -45,7 +45,7 @@ public sealed class PostgresServer : IAsyncDisposable
                 await RunAsync("chown", "postgres:postgres", folder);
             await server.PgAsync("initdb", "-D", server.DataDir, "-A", "trust", "-U", User, "-E", "UTF8", "--locale=C", "--no-sync");
             await server.PgAsync("pg_ctl", "-D", server.DataDir, "-l", Path.Combine(folder, "pg.log"), "-w", "-t", "60", "-o",
-                $"-p {server.Port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=400", "start");
+                $"-p {server.Port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=400 -c shared_buffers=16MB", "start");
             server._running = true;
             return server;
         }
