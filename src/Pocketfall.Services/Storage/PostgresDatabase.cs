@@ -101,35 +101,36 @@ internal sealed class PostgresDatabase : Database
     public override Task<T> WriteAsync<T>(Func<WriteScope, T> work)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        try
-        {
-            return Task.FromResult(Write(work));
-        }
-        catch (Exception ex)
-        {
-            return Task.FromException<T>(ex);
-        }
+        return WriteWithRetriesAsync(work);
     }
 
-    T Write<T>(Func<WriteScope, T> work)
+    // The work's own statements run as it calls them; the commit, which waits for the server's
+    // disk, is awaited, so no thread is held while it syncs.
+    async Task<T> WriteWithRetriesAsync<T>(Func<WriteScope, T> work)
     {
         for (var attempt = 1; ; attempt++)
         {
-            using var connection = _source.OpenConnection();
-            using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
-            try
+            var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            await using (connection.ConfigureAwait(false))
             {
-                var result = work(new WriteScope(this, transaction));
-                transaction.Commit();
-                return result;
+                var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable).ConfigureAwait(false);
+                await using (transaction.ConfigureAwait(false))
+                {
+                    try
+                    {
+                        var result = work(new WriteScope(this, transaction));
+                        await transaction.CommitAsync().ConfigureAwait(false);
+                        return result;
+                    }
+                    catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+                    {
+                        // Another write got there first; run this one again on what it committed.
+                        if (attempt == MaxAttempts / 2)
+                            _log(ServiceLogLevel.Warning, $"A database write was refused {attempt} times for conflicts; still trying");
+                    }
+                }
             }
-            catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
-            {
-                // Another write got there first; run this one again on what it committed.
-                if (attempt == MaxAttempts / 2)
-                    _log(ServiceLogLevel.Warning, $"A database write was refused {attempt} times for conflicts; still trying");
-                Thread.Sleep(Random.Shared.Next(attempt * 2));
-            }
+            await Task.Delay(Random.Shared.Next(1, attempt * 2 + 1)).ConfigureAwait(false);
         }
     }
 
