@@ -36,7 +36,7 @@ try
 {
     host = await ServiceHost.StartAsync(options);
 }
-catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException or System.Data.Common.DbException)
 {
     Console.Error.WriteLine("error: " + ex.Message);
     return 1;

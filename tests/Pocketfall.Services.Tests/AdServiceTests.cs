@@ -3,7 +3,8 @@ using System.Text.Json;
 
 namespace Pocketfall.Services.Tests;
 
-public sealed class AdServiceTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+/// <summary>The ad endpoints, run against each database.</summary>
+public abstract class AdEndpointTests(ServiceFixture service)
 {
     const string AppKey = AdServiceSettings.DefaultAppKey;
     readonly ApiClient _api = service.Api;
@@ -20,15 +21,6 @@ public sealed class AdServiceTests(ServiceFixture service) : IClassFixture<Servi
 
     Task<Reply> EventAsync(Player player, string adId, string name) =>
         _api.PostAsync($"/ads/{adId}/events", player.Token, ApiClient.Json(new { @event = name }));
-
-    static long Scalar(string dbPath, string sql)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dbPath};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar());
-    }
 
     [Fact]
     public async Task A_rewarded_video_is_recorded_and_pays_once()
@@ -55,7 +47,7 @@ public sealed class AdServiceTests(ServiceFixture service) : IClassFixture<Servi
         Assert.Equal(HttpStatusCode.Conflict, (await EventAsync(me, adId, "closed")).Status);
 
         var row = $"FROM ad_impressions WHERE id = '{adId}'";
-        Assert.Equal(1, Scalar(service.DbPath, $"SELECT COUNT(*) {row} AND displayed_at IS NOT NULL AND completed_at IS NOT NULL AND closed_at IS NOT NULL AND clicks = 1"));
+        Assert.Equal(1, service.Scalar($"SELECT COUNT(*) {row} AND displayed_at IS NOT NULL AND completed_at IS NOT NULL AND closed_at IS NOT NULL AND clicks = 1"));
     }
 
     [Fact]
@@ -101,7 +93,7 @@ public sealed class AdServiceTests(ServiceFixture service) : IClassFixture<Servi
             Assert.Equal(HttpStatusCode.OK, (await EventAsync(me, adId, events[i])).Status);
         var reply = await EventAsync(me, adId, events[^1]);
         Assert.Equal(last, reply.Status);
-        Assert.Equal(0, Scalar(service.DbPath, $"SELECT COUNT(*) FROM ad_impressions WHERE id = '{adId}' AND completed_at IS NOT NULL"));
+        Assert.Equal(0, service.Scalar($"SELECT COUNT(*) FROM ad_impressions WHERE id = '{adId}' AND completed_at IS NOT NULL"));
     }
 
     [Fact]
@@ -114,6 +106,8 @@ public sealed class AdServiceTests(ServiceFixture service) : IClassFixture<Servi
         Assert.Equal(HttpStatusCode.Unauthorized, (await _api.PostAsync($"/ads/{adId}/events", null, """{"event":"displayed"}""")).Status);
     }
 }
+
+public sealed class AdServiceTests(ServiceFixture service) : AdEndpointTests(service), IClassFixture<ServiceFixture>;
 
 /// <summary>A service with every fault and limit switched on.</summary>
 public sealed class AdFaultTests

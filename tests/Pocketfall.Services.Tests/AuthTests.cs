@@ -3,7 +3,8 @@ using System.Net.Http.Headers;
 
 namespace Pocketfall.Services.Tests;
 
-public sealed class AuthTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+/// <summary>Sign-in and token checks, run against each database.</summary>
+public abstract class AuthEndpointTests(ServiceFixture service)
 {
     readonly ApiClient _api = service.Api;
 
@@ -22,7 +23,7 @@ public sealed class AuthTests(ServiceFixture service) : IClassFixture<ServiceFix
     [MemberData(nameof(Writes))]
     public async Task Requests_without_a_valid_bearer_token_are_401_and_store_nothing(string method, string path, string? body)
     {
-        var before = DbFile.RowCounts(service.DbPath);
+        var before = service.RowCounts();
         var unknown = new string('A', 43); // the shape of a token, but never issued
         string?[] headers = [null, "Bearer", "Bearer ", "Bearer not-a-token", "Bearer " + unknown, "Basic " + unknown, unknown, "Bearer " + unknown + "x"];
         foreach (var header in headers)
@@ -37,7 +38,7 @@ public sealed class AuthTests(ServiceFixture service) : IClassFixture<ServiceFix
             Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
             Assert.Equal("""{"error":"missing or invalid token"}""", await response.Content.ReadAsStringAsync());
         }
-        Assert.Equal(before, DbFile.RowCounts(service.DbPath));
+        Assert.Equal(before, service.RowCounts());
     }
 
     [Fact]
@@ -48,11 +49,11 @@ public sealed class AuthTests(ServiceFixture service) : IClassFixture<ServiceFix
         var match = await _api.PostAsync("/matches", owner.Token, """{"mode":"cash","opponents":[{"name":"Bot","score":300}]}""");
         var matchId = match.Json.GetProperty("matchId").GetString();
 
-        var before = DbFile.RowCounts(service.DbPath);
+        var before = service.RowCounts();
         var refused = await _api.PostAsync($"/matches/{matchId}/scores", intruder.Token, """{"score":999}""");
         Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
         Assert.Equal("only the match's owner submits its score", refused.Error);
-        Assert.Equal(before, DbFile.RowCounts(service.DbPath));
+        Assert.Equal(before, service.RowCounts());
 
         var standings = (await _api.GetAsync($"/matches/{matchId}", intruder.Token)).Json.GetProperty("standings");
         Assert.Equal("Bot", Assert.Single(standings.EnumerateArray()).GetProperty("name").GetString());
@@ -81,11 +82,12 @@ public sealed class AuthTests(ServiceFixture service) : IClassFixture<ServiceFix
 
         // Tokens are long random values and are stored only as their hash.
         Assert.Matches("^[A-Za-z0-9_-]{43}$", ana.Token);
-        var stored = string.Concat(new[] { service.DbPath, service.DbPath + "-wal" }.Where(File.Exists)
-            .Select(path => System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(path))));
+        var stored = service.StoredText();
         Assert.Contains(ana.Id, stored);
         Assert.DoesNotContain(ana.Token, stored);
         lock (service.Log)
             Assert.DoesNotContain(service.Log, line => line.Contains(ana.Token));
     }
 }
+
+public sealed class AuthTests(ServiceFixture service) : AuthEndpointTests(service), IClassFixture<ServiceFixture>;

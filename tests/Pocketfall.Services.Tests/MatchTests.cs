@@ -3,7 +3,8 @@ using System.Text.Json;
 
 namespace Pocketfall.Services.Tests;
 
-public sealed class MatchTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+/// <summary>The match and progression endpoints, run against each database.</summary>
+public abstract class MatchEndpointTests(ServiceFixture service)
 {
     readonly ApiClient _api = service.Api;
 
@@ -36,11 +37,11 @@ public sealed class MatchTests(ServiceFixture service) : IClassFixture<ServiceFi
         Assert.Equal(HttpStatusCode.OK, repeat.Status);
         Assert.Equal(first.Json.GetRawText(), repeat.Json.GetRawText());
 
-        var before = DbFile.RowCounts(service.DbPath);
+        var before = service.RowCounts();
         var different = await _api.PostAsync($"/matches/{matchId}/scores", me.Token, """{"score":650}""");
         Assert.Equal(HttpStatusCode.Conflict, different.Status);
         Assert.Equal("a different score (600) was already submitted for this match", different.Error);
-        Assert.Equal(before, DbFile.RowCounts(service.DbPath));
+        Assert.Equal(before, service.RowCounts());
 
         var match = (await _api.GetAsync($"/matches/{matchId}", me.Token)).Json;
         Assert.Equal("cash", match.GetProperty("mode").GetString());
@@ -85,11 +86,11 @@ public sealed class MatchTests(ServiceFixture service) : IClassFixture<ServiceFi
     public async Task Bad_match_requests_are_400_and_store_nothing(string body, string error)
     {
         var me = await _api.SignInAsync();
-        var before = DbFile.RowCounts(service.DbPath);
+        var before = service.RowCounts();
         var reply = await _api.PostAsync("/matches", me.Token, body);
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.Equal(error, reply.Error);
-        Assert.Equal(before, DbFile.RowCounts(service.DbPath));
+        Assert.Equal(before, service.RowCounts());
     }
 
     [Fact]
@@ -183,6 +184,8 @@ public sealed class MatchTests(ServiceFixture service) : IClassFixture<ServiceFi
         Assert.Equal("104.5", values.GetProperty("average_score").GetString());
     }
 }
+
+public sealed class MatchTests(ServiceFixture service) : MatchEndpointTests(service), IClassFixture<ServiceFixture>;
 
 /// <summary>A host as deployed: the services choose cash seeds and draw every match's entrants.</summary>
 public sealed class DrawnEntrantTests : IAsyncLifetime

@@ -30,10 +30,24 @@ public class ServiceFixture : IAsyncLifetime
         // Standings and progression tests give each match its own entrants.
         ClientChosenEntrants = true,
         LeaderboardUrl = LeaderboardUrl,
+        DatabaseUrl = DatabaseUrl,
     };
 
     /// <summary>Where the leaderboards live: null for the in-memory index.</summary>
     protected virtual Uri? LeaderboardUrl => null;
+
+    /// <summary>Where the records live: null for the SQLite file at <see cref="DbPath"/>.</summary>
+    protected virtual Uri? DatabaseUrl => null;
+
+    /// <summary>Every table's row count, to see what a refused request left behind.</summary>
+    public virtual string RowCounts() => DbFile.RowCounts(DbPath);
+
+    /// <summary>The one value a query answers, read straight from the database.</summary>
+    public virtual long Scalar(string sql) => DbFile.Scalar(DbPath, sql);
+
+    /// <summary>Everything the database has written to disk, as text (to look for what must never be stored).</summary>
+    public virtual string StoredText() => string.Concat(new[] { DbPath, DbPath + "-wal" }.Where(File.Exists)
+        .Select(path => System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(path))));
 
     public async Task StartAsync()
     {
@@ -52,7 +66,8 @@ public class ServiceFixture : IAsyncLifetime
     public virtual async Task DisposeAsync()
     {
         await StopAsync();
-        Directory.Delete(Folder, recursive: true);
+        if (Directory.Exists(Folder))
+            Directory.Delete(Folder, recursive: true);
     }
 }
 
@@ -123,7 +138,16 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
 /// <summary>Reads the database file directly, to see what a refused request left behind.</summary>
 public static class DbFile
 {
-    static readonly string[] Tables = ["players", "sessions", "leaderboard_entries", "matches", "match_opponents", "match_scores"];
+    public static readonly string[] Tables = ["players", "sessions", "leaderboard_entries", "matches", "match_opponents", "match_scores"];
+
+    public static long Scalar(string dbPath, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dbPath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
 
     public static string RowCounts(string dbPath)
     {

@@ -10,7 +10,7 @@ namespace Pocketfall.Benchmarks.Services;
 
 /// <summary>
 /// HTTP load against the services over loopback:
-/// <c>load --target time|submit|me|top30|rebuild [--entries N] [--alongside N] [--leaderboard redis://HOST:PORT] [--seconds N] [--concurrency N] [--warmup N] [--url URL]</c>.
+/// <c>load --target time|submit|me|top30|rebuild [--entries N] [--alongside N] [--leaderboard redis://HOST:PORT] [--db postgres://USER@HOST:PORT/DB] [--seconds N] [--concurrency N] [--warmup N] [--url URL]</c>.
 /// Without --url the services start inside this process on a temporary database (rate limits
 /// raised so the limiter's bookkeeping runs but never refuses), whose board is first seeded with
 /// --entries entries (100,000 by default). --alongside N sends N score submissions per second from
@@ -18,15 +18,16 @@ namespace Pocketfall.Benchmarks.Services;
 /// flight at a time. Prints requests per second and the p50 / p99 latency of the measured window
 /// (warm-up excluded). The rebuild target seeds the board, then times how long a start takes to
 /// build the leaderboard index from it. --leaderboard keeps the boards in that Redis (seeded from the
-/// same file; the Redis should be empty and private to the test).
+/// same file; the Redis should be empty and private to the test). --db keeps the records in that
+/// PostgreSQL (the seeded players and board copied in; its tables should be empty and private to the test).
 /// </summary>
 public static class LoadGenerator
 {
     const string Board = "CarromLeaderboard";
 
-    const string Usage = "usage: load --target time|submit|me|top30|rebuild [--entries N (100000; 1000000 for rebuild)] [--alongside N submissions/s (0)] [--leaderboard redis://HOST:PORT] [--seconds N (10)] [--concurrency N (64)] [--warmup N (2)] [--url http://127.0.0.1:PORT]";
+    const string Usage = "usage: load --target time|submit|me|top30|rebuild [--entries N (100000; 1000000 for rebuild)] [--alongside N submissions/s (0)] [--leaderboard redis://HOST:PORT] [--db postgres://USER@HOST:PORT/DB] [--seconds N (10)] [--concurrency N (64)] [--warmup N (2)] [--url http://127.0.0.1:PORT]";
 
-    sealed record Settings(string Target, int Seconds, int Concurrency, int Warmup, Uri? Url, int Entries, int Alongside, Uri? Leaderboard);
+    sealed record Settings(string Target, int Seconds, int Concurrency, int Warmup, Uri? Url, int Entries, int Alongside, Uri? Leaderboard, Uri? Database = null);
 
     public static int Run(string[] args)
     {
@@ -43,7 +44,7 @@ public static class LoadGenerator
     {
         string? target = null;
         int seconds = 10, concurrency = 64, warmup = 2, entries = -1, alongside = 0;
-        Uri? url = null, leaderboard = null;
+        Uri? url = null, leaderboard = null, database = null;
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -64,6 +65,9 @@ public static class LoadGenerator
                     i++;
                     break;
                 case "--leaderboard" when Uri.TryCreate(value, UriKind.Absolute, out leaderboard) && leaderboard.Scheme == "redis":
+                    i++;
+                    break;
+                case "--db" when Uri.TryCreate(value, UriKind.Absolute, out database) && database.Scheme is "postgres" or "postgresql":
                     i++;
                     break;
                 case "--url" when Uri.TryCreate(value, UriKind.Absolute, out url) && url.Scheme == Uri.UriSchemeHttp:
@@ -90,7 +94,7 @@ public static class LoadGenerator
             error = "--target rebuild starts its own services (no --url)";
             return null;
         }
-        return new Settings(target, seconds, concurrency, warmup, url, entries, alongside, leaderboard);
+        return new Settings(target, seconds, concurrency, warmup, url, entries, alongside, leaderboard, database);
     }
 
     static async Task<int> RunAsync(Settings settings)
@@ -108,8 +112,14 @@ public static class LoadGenerator
                 ServiceSeeding.SeedLeaderboard(db, Board, settings.Entries);
                 Console.WriteLine($"seeded {settings.Entries:N0} entries into {Board} in {seedWatch.Elapsed.TotalSeconds:F2} s");
             }
+            if (settings.Database is { } postgres && settings.Target != "time" && settings.Entries > 0)
+            {
+                var copyWatch = Stopwatch.StartNew();
+                await ServiceSeeding.SeedPostgresLeaderboardAsync(db, Board, postgres);
+                Console.WriteLine($"copied the players and the board into PostgreSQL in {copyWatch.Elapsed.TotalSeconds:F2} s");
+            }
             if (settings.Target == "rebuild")
-                return await RebuildAsync(db, folder, settings.Entries);
+                return await RebuildAsync(db, folder, settings.Entries, settings.Database);
             if (settings.Leaderboard is { } redis && settings.Target != "time" && settings.Entries > 0)
             {
                 var redisWatch = Stopwatch.StartNew();
@@ -119,6 +129,7 @@ public static class LoadGenerator
             host = await ServiceHost.StartAsync(new ServiceHostOptions
             {
                 DbPath = db,
+                DatabaseUrl = settings.Database,
                 LeaderboardUrl = settings.Leaderboard,
                 TokenRequestsPerSecond = 1e9,
                 TokenBurst = int.MaxValue,
@@ -164,7 +175,7 @@ public static class LoadGenerator
                 alongside = Task.Run(() => SubmitAlongsideAsync(http, others, settings.Alongside, c => alongsideSent = c, stopAlongside.Token));
             }
 
-            Console.WriteLine($"target={settings.Target} url={baseAddress} ({(host is null ? "external" : "in-process")}) entries={settings.Entries:N0} leaderboards={(settings.Leaderboard is null ? "memory" : "redis")} alongside={settings.Alongside}/s concurrency={settings.Concurrency} warmup={settings.Warmup}s seconds={settings.Seconds}");
+            Console.WriteLine($"target={settings.Target} url={baseAddress} ({(host is null ? "external" : "in-process")}) entries={settings.Entries:N0} database={(settings.Database is null ? "sqlite" : "postgres")} leaderboards={(settings.Leaderboard is null ? "memory" : "redis")} alongside={settings.Alongside}/s concurrency={settings.Concurrency} warmup={settings.Warmup}s seconds={settings.Seconds}");
             if (settings.Warmup > 0)
                 await RunWindowAsync(workers, TimeSpan.FromSeconds(settings.Warmup));
             foreach (var worker in workers)
@@ -187,7 +198,7 @@ public static class LoadGenerator
     }
 
     /// <summary>Starts the services on the seeded file and reads how long the index build took from their log.</summary>
-    static async Task<int> RebuildAsync(string db, string folder, int entries)
+    static async Task<int> RebuildAsync(string db, string folder, int entries, Uri? database)
     {
         string? built = null;
         try
@@ -196,6 +207,7 @@ public static class LoadGenerator
             var host = await ServiceHost.StartAsync(new ServiceHostOptions
             {
                 DbPath = db,
+                DatabaseUrl = database,
                 Log = (_, text) => { if (text.StartsWith("Leaderboard index built", StringComparison.Ordinal)) built = text; },
             });
             var started = watch.Elapsed;

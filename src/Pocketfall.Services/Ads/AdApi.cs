@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pocketfall.Services.Http;
 using Pocketfall.Services.Security;
 using Pocketfall.Services.Storage;
@@ -224,7 +224,7 @@ internal sealed class AdApi(Database database, Sessions sessions, AdServiceSetti
         update.ExecuteNonQuery();
     }
 
-    static long? Nullable(SqliteDataReader reader, int i) => reader.IsDBNull(i) ? null : reader.GetInt64(i);
+    static long? Nullable(DbDataReader reader, int i) => reader.IsDBNull(i) ? null : reader.GetInt64(i);
 
     int? Cap(AdFormat format) => format switch
     {

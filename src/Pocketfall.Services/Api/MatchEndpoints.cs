@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pocketfall.Services.Http;
 using Pocketfall.Services.Storage;
 
@@ -25,7 +25,7 @@ internal sealed partial class ServiceApi
             FROM match_scores s JOIN players p ON p.id = s.player_id WHERE s.match_id = $match
             UNION ALL
             SELECT NULL, o.name, o.score, 1, m.created_at, o.slot
-            FROM match_opponents o JOIN matches m ON m.id = o.match_id WHERE o.match_id = $match)
+            FROM match_opponents o JOIN matches m ON m.id = o.match_id WHERE o.match_id = $match) AS entrants
         ORDER BY score DESC, at ASC, slot ASC
         """;
 
@@ -254,7 +254,7 @@ internal sealed partial class ServiceApi
         return keys;
     }
 
-    static MatchResponse? ReadMatch(SqliteConnection connection, string matchId)
+    static MatchResponse? ReadMatch(DbConnection connection, string matchId)
     {
         string ownerId, mode;
         long seed, createdAt;

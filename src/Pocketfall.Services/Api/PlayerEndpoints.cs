@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pocketfall.Services.Http;
 using Pocketfall.Services.Security;
 using Pocketfall.Services.Storage;
@@ -105,7 +105,7 @@ internal sealed partial class ServiceApi
         return new PlayerRow(playerId, reader.GetString(0), reader.GetInt64(1));
     });
 
-    static string? PlayerName(SqliteConnection connection, string playerId)
+    static string? PlayerName(DbConnection connection, string playerId)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name FROM players WHERE id = $id";

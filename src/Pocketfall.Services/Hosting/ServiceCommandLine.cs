@@ -9,8 +9,10 @@ public static class ServiceCommandLine
         Usage: Pocketfall.Services [options]
           --urls URL[;URL]      where to listen (default http://127.0.0.1:5080); loopback only unless --allow-remote
           --data-dir DIR        data folder (default $XDG_DATA_HOME/pocketfall or the local application data folder + /pocketfall)
-          --db PATH             database file (default DIR/services.db)
-          --leaderboard URL     keep the leaderboards in Redis (redis://host:port[/db]) instead of in memory
+          --db PATH|URL         database file (default DIR/services.db), or a PostgreSQL server
+                                postgres://user[:password]@host[:port]/database (password also from PGPASSWORD)
+          --leaderboard URL     keep the leaderboards in Redis (redis://host:port[/db]) instead of in memory;
+                                several instances sharing one PostgreSQL must share one Redis too
           --allow-remote        allow listening on addresses other than loopback
           --rate-limit N        requests per second per session token (default 50)
           --rate-burst N        burst per session token (default 100)
@@ -24,7 +26,7 @@ public static class ServiceCommandLine
     {
         string urls = DefaultUrls;
         string? dataDir = null, db = null;
-        Uri? leaderboard = null;
+        Uri? leaderboard = null, databaseUrl = null;
         var allowRemote = false;
         var defaults = new ServiceHostOptions();
         double rate = defaults.TokenRequestsPerSecond;
@@ -59,6 +61,12 @@ public static class ServiceCommandLine
                 case "--db":
                     db = Value();
                     if (string.IsNullOrWhiteSpace(db)) { error = "--db needs a file path"; return null; }
+                    if (db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || db.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+                    {
+                        if (!Uri.TryCreate(db, UriKind.Absolute, out databaseUrl) || databaseUrl.Host.Length == 0 || databaseUrl.UserInfo.Length == 0)
+                        { error = "--db needs postgres://user@host:port/database"; return null; }
+                        db = null;
+                    }
                     break;
                 case "--leaderboard":
                     if (!Uri.TryCreate(Value(), UriKind.Absolute, out leaderboard) || leaderboard.Scheme != "redis" || leaderboard.Host.Length == 0)
@@ -83,6 +91,7 @@ public static class ServiceCommandLine
             Urls = urls,
             DataDir = dataDir,
             DbPath = db,
+            DatabaseUrl = databaseUrl,
             LeaderboardUrl = leaderboard,
             AllowRemote = allowRemote,
             TokenRequestsPerSecond = rate,

@@ -31,7 +31,7 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Every bound address.</summary>
     public IReadOnlyList<Uri> Addresses { get; }
 
-    /// <summary>The database file in use.</summary>
+    /// <summary>The database file in use, or the PostgreSQL server (postgres://user@host:port/database, never a password).</summary>
     public string DbPath => _database.Path;
 
     ServiceHost(WebApplication app, Database database, ILeaderboardStore leaderboards, Action<ServiceLogLevel, string> log, IReadOnlyList<Uri> addresses)
@@ -52,7 +52,9 @@ public sealed class ServiceHost : IAsyncDisposable
         var signInLimiter = new RateLimiter(options.SignInsPerSecond, options.SignInBurst);
         var tokenLimiter = new RateLimiter(options.TokenRequestsPerSecond, options.TokenBurst);
 
-        var database = Database.Open(options.ResolveDbPath(), log);
+        var database = options.DatabaseUrl is { } databaseUrl
+            ? Database.OpenPostgres(databaseUrl, log)
+            : Database.Open(options.ResolveDbPath(), log);
         WebApplication? app = null;
         ILeaderboardStore? leaderboards = null;
         try
@@ -121,6 +123,10 @@ public sealed class ServiceHost : IAsyncDisposable
             log(ServiceLogLevel.Info, $"Leaderboards kept in Redis at {url.Host}:{url.Port}");
             return redis;
         }
+        // The index lives in this process: right for one instance. Instances behind a load balancer
+        // each keep their own and would miss the others' scores, so they share Redis instead.
+        if (options.DatabaseUrl is not null)
+            log(ServiceLogLevel.Info, "Leaderboards indexed in this process from PostgreSQL: run one instance, or give every instance the same --leaderboard redis://");
         var memory = MemoryLeaderboards.Load(database);
         log(ServiceLogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Leaderboard index built: {memory.LoadedEntries} entries in {memory.LoadTime.TotalMilliseconds:F0} ms ({memory.LoadCpuTime.TotalMilliseconds:F0} ms of processor time)"));

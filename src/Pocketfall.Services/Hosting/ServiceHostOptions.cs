@@ -14,6 +14,12 @@ public sealed class ServiceHostOptions
     /// <summary>Database file. When null it is "services.db" inside <see cref="DataDir"/>.</summary>
     public string? DbPath { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL server (postgres://user[:password]@host[:port]/database) to keep the records in
+    /// instead of the SQLite file; the services create and migrate its schema. Null uses the file.
+    /// </summary>
+    public Uri? DatabaseUrl { get; init; }
+
     /// <summary>Data folder used when <see cref="DbPath"/> is null; null means <see cref="DataPaths.DefaultDataDirectory"/>.</summary>
     public string? DataDir { get; init; }
 

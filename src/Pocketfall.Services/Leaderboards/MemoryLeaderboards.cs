@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pocketfall.Services.Storage;
 
 namespace Pocketfall.Services.Leaderboards;
@@ -43,7 +43,7 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
         return boards;
     }
 
-    static MemoryLeaderboards ReadBoards(SqliteConnection connection)
+    static MemoryLeaderboards ReadBoards(DbConnection connection)
     {
         var boards = new MemoryLeaderboards();
         using var command = connection.CreateCommand();
@@ -67,7 +67,7 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
         }
         return boards;
 
-        static IEnumerable<BoardIndex.Key> Read(SqliteCommand entries)
+        static IEnumerable<BoardIndex.Key> Read(DbCommand entries)
         {
             using var reader = entries.ExecuteReader();
             while (reader.Read()) yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
@@ -75,7 +75,7 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
     }
 
     // Every name set, in one scan of the players in key order (far cheaper than a lookup per entry).
-    static Dictionary<string, string> ReadNames(SqliteConnection connection)
+    static Dictionary<string, string> ReadNames(DbConnection connection)
     {
         using var count = connection.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM players WHERE name <> ''";

@@ -7,7 +7,7 @@ internal static class Schema
 {
     public const int Version = 1;
 
-    const string CreateSql = """
+    internal const string CreateSql = """
         CREATE TABLE IF NOT EXISTS players (
             id          TEXT    PRIMARY KEY,
             name        TEXT    NOT NULL DEFAULT '',

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using NpgsqlTypes;
 using Pocketfall.Services.Http;
 using Pocketfall.Services.Storage;
 
@@ -88,5 +90,56 @@ public static class ServiceSeeding
             using var reader = command.ExecuteReader();
             while (reader.Read()) yield return (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
         }
+    }
+
+    /// <summary>
+    /// Copies the players and the entries of <paramref name="board"/> from a seeded database file
+    /// into PostgreSQL (creating the schema there first), so a load test of the services over
+    /// PostgreSQL starts from the same board. The server's tables should not hold these players yet.
+    /// </summary>
+    public static async Task SeedPostgresLeaderboardAsync(string dbPath, string board, Uri postgres)
+    {
+        await PostgresDatabase.Connect(postgres, (_, _) => { }).DisposeAsync(); // creates the schema
+        var (connectionString, _) = PostgresDatabase.ConnectionString(postgres);
+        await using var target = new NpgsqlConnection(connectionString);
+        await target.OpenAsync();
+        using var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(dbPath), Pooling = false }.ToString());
+        source.Open();
+
+        await using var transaction = await target.BeginTransactionAsync();
+        await using (var players = await target.BeginBinaryImportAsync("COPY players (id, name, created_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            using var read = source.CreateCommand();
+            read.CommandText = "SELECT p.id, p.name, p.created_at FROM players p JOIN leaderboard_entries e ON e.player_id = p.id WHERE e.board = $board";
+            read.Parameters.AddWithValue("$board", board);
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                await players.StartRowAsync();
+                await players.WriteAsync(reader.GetString(0), NpgsqlDbType.Text);
+                await players.WriteAsync(reader.GetString(1), NpgsqlDbType.Text);
+                await players.WriteAsync(reader.GetInt64(2), NpgsqlDbType.Bigint);
+            }
+            await players.CompleteAsync();
+        }
+        await using (var entries = await target.BeginBinaryImportAsync("COPY leaderboard_entries (board, player_id, score, reached_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            using var read = source.CreateCommand();
+            read.CommandText = "SELECT player_id, score, reached_at FROM leaderboard_entries WHERE board = $board";
+            read.Parameters.AddWithValue("$board", board);
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                await entries.StartRowAsync();
+                await entries.WriteAsync(board, NpgsqlDbType.Text);
+                await entries.WriteAsync(reader.GetString(0), NpgsqlDbType.Text);
+                await entries.WriteAsync(reader.GetInt64(1), NpgsqlDbType.Bigint);
+                await entries.WriteAsync(reader.GetInt64(2), NpgsqlDbType.Bigint);
+            }
+            await entries.CompleteAsync();
+        }
+        await transaction.CommitAsync();
+        await using var analyze = new NpgsqlCommand("ANALYZE players; ANALYZE leaderboard_entries", target);
+        await analyze.ExecuteNonQueryAsync();
     }
 }
