@@ -72,9 +72,11 @@ public class PlayerDataWriterTests
 
         store.SetInt("Coins", 10);
         var durable = Task.Run(store.SaveNow);
+#pragma warning disable xUnit1031 // the point is that the durable save blocks until the disk lets go
         Assert.False(durable.Wait(TimeSpan.FromMilliseconds(100)));
         release.Set();
         Assert.True(durable.Result);
+#pragma warning restore xUnit1031
         Assert.Equal(10, folder.Open().GetInt("Coins"));
 
         // A queued save that fails is reported by the durable save that waits for it, and by the next save.
@@ -111,11 +113,14 @@ public class PlayerDataWriterTests
         store.SetInt("Coins", 1);
         store.Save();
         Assert.True(store.WriteInFlight);
-        // The scene change waits until the data is on the disk.
-        var load = Task.Run(() => host.Scenes.Load(5));
-        Assert.False(load.Wait(TimeSpan.FromMilliseconds(100)));
-        release.Set();
-        Assert.True(load.Wait(Patience));
+        // The scene change (on the game's thread) waits until the data is on the disk: the disk is
+        // let go from another thread a moment later, and the load cannot return before that.
+        bool released = false;
+        var releaser = new Thread(() => { Thread.Sleep(100); Volatile.Write(ref released, true); release.Set(); });
+        releaser.Start();
+        host.Scenes.Load(5);
+        Assert.True(Volatile.Read(ref released));
+        releaser.Join();
         Assert.False(store.WriteInFlight);
         Assert.Equal(1, folder.Open().GetInt("Coins"));
 

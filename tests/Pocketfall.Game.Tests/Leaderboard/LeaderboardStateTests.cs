@@ -33,7 +33,7 @@ public sealed class LeaderboardStateTests
         Assert.Equal(LeaderboardTop.UnavailableText, top.statusText.Text);
         Assert.True(top.statusText.GameObject.ActiveInHierarchy);
         Assert.True(top.retryButton!.GameObject.ActiveInHierarchy);
-        Assert.Empty(top.content!.GameObject.Children.Where(c => !c.IsDestroyed));
+        Assert.DoesNotContain(top.content!.GameObject.Children, c => !c.IsDestroyed);
 
         // The services come back; Retry loads the list.
         await using var services = await LiveServices.StartAsync();
@@ -45,7 +45,7 @@ public sealed class LeaderboardStateTests
         runner.Pump(() => top.State == LeaderboardTop.ListState.Loaded);
         Assert.False(top.statusText.GameObject.ActiveInHierarchy);
         Assert.False(top.retryButton.GameObject.ActiveInHierarchy);
-        Assert.Single(top.content.GameObject.Children.Where(c => !c.IsDestroyed));
+        Assert.Single(top.content.GameObject.Children, c => !c.IsDestroyed);
     }
 
     [Fact]

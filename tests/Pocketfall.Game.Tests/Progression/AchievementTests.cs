@@ -98,7 +98,7 @@ public sealed class AchievementTests : IDisposable
         f.Runner.Step(2);
         var strip = manager.scrollview!;
         Assert.True(strip.ActiveSelf);
-        var card = Assert.Single(manager.contentPanel!.Children.Where(c => c.ActiveSelf && !c.IsDestroyed));
+        var card = Assert.Single(manager.contentPanel!.Children, c => c.ActiveSelf && !c.IsDestroyed);
         Assert.Equal("Again And Again", card.GetComponentInChildren<Label>(includeInactive: true)!.Text);
         f.Runner.RunSeconds(0.8f);
         Assert.Equal(Vector2.One, card.Transform.LocalScale);
