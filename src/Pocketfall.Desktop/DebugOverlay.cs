@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text;
 using Pocketfall.Desktop.Rendering;
@@ -84,12 +85,12 @@ public sealed class DebugOverlay
         if (!Visible) return;
         double ms = AverageFrameMs;
         _text.Clear();
-        _text.Append($"{(ms > 0 ? 1000.0 / ms : 0):F0} fps  cpu {AverageWorkMs:F2} ms/frame\n");
-        _text.Append($"draw calls {renderer.DrawCalls}  textures {renderer.TextureCount}\n");
-        _text.Append($"quads {stats.Quads}  graphics {stats.Graphics}  texts {stats.TextRuns}\n");
-        _text.Append($"world {stats.WorldRenderers}  canvases {stats.Canvases}  commands {stats.Commands}\n");
-        _text.Append($"alloc {AllocatedLastFrame} B/frame  gen0 {GC.CollectionCount(0)}\n");
-        _text.Append($"scene {host.Scenes.Active.Name}  {host.Screen.Width}x{host.Screen.Height}");
+        _text.Append(CultureInfo.InvariantCulture, $"{(ms > 0 ? 1000.0 / ms : 0):F0} fps  cpu {AverageWorkMs:F2} ms/frame\n");
+        _text.Append(CultureInfo.InvariantCulture, $"draw calls {renderer.DrawCalls}  textures {renderer.TextureCount}\n");
+        _text.Append(CultureInfo.InvariantCulture, $"quads {stats.Quads}  graphics {stats.Graphics}  texts {stats.TextRuns}\n");
+        _text.Append(CultureInfo.InvariantCulture, $"world {stats.WorldRenderers}  canvases {stats.Canvases}  commands {stats.Commands}\n");
+        _text.Append(CultureInfo.InvariantCulture, $"alloc {AllocatedLastFrame} B/frame  gen0 {GC.CollectionCount(0)}\n");
+        _text.Append(CultureInfo.InvariantCulture, $"scene {host.Scenes.Active.Name}  {host.Screen.Width}x{host.Screen.Height}");
         float size = Math.Max(12f, viewportHeight / 60f);
         float lineHeight = size * 1.2f;
         renderer.FillRect(6, viewportHeight - 6 - lineHeight * 6.3f, size * 22f, lineHeight * 6.3f,

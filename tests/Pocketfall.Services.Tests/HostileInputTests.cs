@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -159,7 +160,7 @@ public sealed class HostileInputTests(ServiceFixture service) : IClassFixture<Se
         var split = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         Assert.True(split > 0, "no response: " + all);
         var head = all[..split];
-        return (int.Parse(head.Split(' ')[1]), head, all[(split + 4)..]);
+        return (int.Parse(head.Split(' ')[1], CultureInfo.InvariantCulture), head, all[(split + 4)..]);
     }
 
     static int? ContentLength(string head)
@@ -167,7 +168,7 @@ public sealed class HostileInputTests(ServiceFixture service) : IClassFixture<Se
         foreach (var line in head.Split("\r\n"))
         {
             if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-                return int.Parse(line["Content-Length:".Length..].Trim());
+                return int.Parse(line["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
         }
         return null;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Pocketfall.Services.Leaderboards;
 
@@ -27,7 +28,7 @@ public sealed class LeaderboardIndexTests
     [InlineData("a:500:1 b:400:2 b:900:3", "b a")]               // a higher one replaces the best
     public void Offers_in_any_order_give_the_database_ranks(string offers, string expectedOrder)
     {
-        var list = offers.Split(' ').Select(o => o.Split(':')).Select(p => (p[0], long.Parse(p[1]), long.Parse(p[2]))).ToArray();
+        var list = offers.Split(' ').Select(o => o.Split(':')).Select(p => (p[0], long.Parse(p[1], CultureInfo.InvariantCulture), long.Parse(p[2], CultureInfo.InvariantCulture))).ToArray();
         foreach (var order in new[] { list, list.Reverse().ToArray() })
         {
             var index = new BoardIndex();

@@ -11,6 +11,9 @@ namespace Pocketfall.Desktop.Platform;
 /// </summary>
 public static class DesktopEntry
 {
+    // Characters that make an Exec argument need quoting.
+    private static readonly System.Buffers.SearchValues<char> Reserved = System.Buffers.SearchValues.Create(" \t\n\"'\\><~|&;$*?#()`");
+
     public const string FileName = "pocketfall.desktop";
     public const string Scheme = "pocketfall";
     public const string IconName = "pocketfall.png";
@@ -95,9 +98,9 @@ public static class DesktopEntry
     /// </summary>
     public static string ExecArgument(string argument)
     {
-        const string reserved = " \t\n\"'\\><~|&;$*?#()`";
+        var reserved = Reserved;
         string text = argument.Replace("%", "%%");
-        if (text.Length > 0 && text.IndexOfAny(reserved.ToCharArray()) < 0) return EscapeValue(text);
+        if (text.Length > 0 && text.AsSpan().IndexOfAny(reserved) < 0) return EscapeValue(text);
         var quoted = new StringBuilder("\"");
         foreach (char c in text)
         {

@@ -22,6 +22,8 @@ public interface IUserTimers
 /// </summary>
 public sealed class SystemdUserTimers(Log log) : IUserTimers
 {
+    private static readonly string[] IsSystemRunning = ["--user", "is-system-running"];
+
     public const string UnitPrefix = "pocketfall-reminder-";
 
     private readonly Lazy<bool> _available = new(() => Probe(log));
@@ -69,7 +71,7 @@ public sealed class SystemdUserTimers(Log log) : IUserTimers
     private static bool Probe(Log log)
     {
         if (!OperatingSystem.IsLinux()) return false;
-        Run("systemctl", new[] { "--user", "is-system-running" }, out string state);
+        Run("systemctl", IsSystemRunning, out string state);
         bool ok = state.Trim() is "running" or "degraded" or "starting";
         log.Info(ok ? "User timers available: reminders also fire while the game is closed"
                     : "No user service manager: reminders fire only while the game runs");

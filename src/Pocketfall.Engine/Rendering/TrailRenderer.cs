@@ -21,7 +21,7 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Seconds a point lives.</summary>
     public float Lifetime { get; set; } = 0.5f;
     public float StartWidth { get; set; } = 0.2f;
-    public float EndWidth { get; set; } = 0f;
+    public float EndWidth { get; set; }
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White with { A = 0f };
     public float MinVertexDistance { get; set; } = 0.05f;

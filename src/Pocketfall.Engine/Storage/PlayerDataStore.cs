@@ -43,6 +43,8 @@ public enum PlayerDataLoad
 /// </para>
 /// Main thread only, apart from the writer, which only ever sees finished copies of the data.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The only disposable it owns is a reusable JSON writer over an in-memory buffer; it holds no OS resource and lives as long as the store.")]
 public sealed partial class PlayerDataStore
 {
     public const string DefaultFileName = "playerdata.json";

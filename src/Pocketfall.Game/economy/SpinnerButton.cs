@@ -46,6 +46,7 @@ public sealed class SpinnerButton : Component
     public Action? onUnlocked;
 
     public const string Spin = "Spin", Spinning = "Spinning", CountdownFormat = "Next spin in {0:D2}:{1:D2}:{2:D2}";
+    private static readonly System.Text.CompositeFormat Countdown = System.Text.CompositeFormat.Parse(CountdownFormat);
     public const int RewardedSpinType = 2;
     private static readonly TimeSpan Day = TimeSpan.FromHours(24);
 
@@ -152,7 +153,7 @@ public sealed class SpinnerButton : Component
         var remaining = Day - elapsed;
         if (uiSpinButton is not null) uiSpinButton.Interactable = false;
         if (uiSpinButtonText is not null)
-            uiSpinButtonText.Text = string.Format(CultureInfo.InvariantCulture, CountdownFormat, remaining.Hours, remaining.Minutes, remaining.Seconds);
+            uiSpinButtonText.Text = string.Format(CultureInfo.InvariantCulture, Countdown, remaining.Hours, remaining.Minutes, remaining.Seconds);
         uishiny?.SetActive(false);
     }
 

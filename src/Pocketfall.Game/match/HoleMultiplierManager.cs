@@ -73,7 +73,7 @@ public sealed class HoleMultiplierManager : SingleInstanceComponent<HoleMultipli
             var font = k == 3 && specialFont is not null ? specialFont : defaultFont;
             if (font is not null) label.Bold = font.Bold;
         }
-        textAtHole = ShuffleArray(new[] { 0, 1, 2, 3 });
+        textAtHole = ShuffleArray([0, 1, 2, 3]);
         Log.Info("=== Initial Random Multiplier Assignment ===");
         for (int h = 0; h < 4; h++) Log.Info($"Hole {h} has {multiplierTexts[textAtHole[h]]?.Text}");
         for (int h = 0; h < 4; h++)

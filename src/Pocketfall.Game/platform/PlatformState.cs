@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pocketfall.Engine.Diagnostics;
@@ -12,6 +13,8 @@ namespace Pocketfall.Game.Platform;
 /// </summary>
 public sealed class PlatformState
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string FileName = "platform.json";
     public const int StartingTickets = 50;
     private const int SettledKept = 50;
@@ -55,7 +58,7 @@ public sealed class PlatformState
         {
             // Whatever the damage (bad JSON, a repeated key, a value of the wrong kind or size,
             // an unreadable file), the file is set aside and nothing of it is kept.
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside); }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException) { }
             _log.Error($"The platform's file could not be read ({e.Message}); it was moved to {Path.GetFileName(aside)} and the platform starts afresh");
@@ -122,7 +125,7 @@ public sealed class PlatformState
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, root, Indented);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);

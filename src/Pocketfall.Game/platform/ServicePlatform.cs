@@ -225,7 +225,7 @@ public sealed class ServicePlatform : ITournamentPlatform
     }
 
     /// <summary>The simulated entrants of a match as the services drew them, in their order.</summary>
-    private static IReadOnlyList<SimulatedEntrant> EntrantsOf(JsonElement match)
+    private static List<SimulatedEntrant> EntrantsOf(JsonElement match)
     {
         if (!match.TryGetProperty("standings", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new ServiceException(200, "the answer lacks \"standings\"");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Platform;
 
@@ -30,7 +31,7 @@ public static class LeaderboardSubmitter
                 catch (Exception e) { log.Warning("[Nimbo] Failed to set player name: " + e.Message); }
             }
             var entry = await services.AddPlayerScoreAsync(LeaderboardId, score);
-            log.Info(string.Format("[Nimbo] Score submitted: {0}, rank {1}", entry.Score, entry.Rank));
+            log.Info(string.Format(CultureInfo.InvariantCulture, "[Nimbo] Score submitted: {0}, rank {1}", entry.Score, entry.Rank));
             log.Info("[Nimbo] Leaderboard entry player name: " + entry.PlayerName);
         }
         catch (Exception e)

@@ -179,7 +179,7 @@ public sealed class LeaderboardTop : Component
         catch (Exception e)
         {
             _fetchFailed = true;
-            Log.Error(string.Format("Failed to load leaderboard: {0}", e));
+            Log.Error("Failed to load leaderboard: " + e);
         }
     }
 

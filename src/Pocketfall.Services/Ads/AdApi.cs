@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -240,7 +241,7 @@ internal sealed class AdApi(Database database, Sessions sessions, AdServiceSetti
         command.Parameters.AddWithValue("$player", playerId);
         command.Parameters.AddWithValue("$format", FormatName(format));
         command.Parameters.AddWithValue("$since", (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10 - Day);
-        return Convert.ToInt64(command.ExecuteScalar());
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     });
 
     string AppKey(JsonElement body)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data;
 using System.Data.Common;
 using Npgsql;
@@ -177,7 +178,7 @@ internal static class PostgresSchema
         Execute(connection, $"SELECT pg_advisory_xact_lock({LockKey})");
         Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var stored = Scalar(connection, "SELECT MAX(version) FROM schema_version");
-        var version = stored is null or DBNull ? 0 : Convert.ToInt32(stored);
+        var version = stored is null or DBNull ? 0 : Convert.ToInt32(stored, CultureInfo.InvariantCulture);
         if (version > Schema.Version)
             throw new InvalidOperationException($"The database was written by a newer version of the services (schema {version}, this one knows {Schema.Version}).");
         // Every statement is CREATE ... IF NOT EXISTS: running it again adds only what is missing.
@@ -198,7 +199,7 @@ internal static class PostgresSchema
             UNION ALL SELECT COALESCE(MAX(reached_at), 0) FROM leaderboard_entries
             UNION ALL SELECT COALESCE(MAX(created_at), 0) FROM matches
             UNION ALL SELECT COALESCE(MAX(submitted_at), 0) FROM match_scores) AS stamps
-        """));
+        """), CultureInfo.InvariantCulture);
 
     static void Execute(NpgsqlConnection connection, string sql)
     {

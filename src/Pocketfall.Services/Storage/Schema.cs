@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Pocketfall.Services.Storage;
@@ -64,7 +65,7 @@ internal static class Schema
         // FULL: a commit is on disk before its request is answered. Batched commits keep this cheap.
         Execute(connection, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
 
-        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"));
+        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
         if (version > Version)
             throw new InvalidOperationException($"The database was written by a newer version of the services (schema {version}, this one knows {Version}).");
 
@@ -86,7 +87,7 @@ internal static class Schema
             UNION ALL SELECT COALESCE(MAX(reached_at), 0) FROM leaderboard_entries
             UNION ALL SELECT COALESCE(MAX(created_at), 0) FROM matches
             UNION ALL SELECT COALESCE(MAX(submitted_at), 0) FROM match_scores)
-        """));
+        """), CultureInfo.InvariantCulture);
 
     static void Execute(SqliteConnection connection, string sql)
     {

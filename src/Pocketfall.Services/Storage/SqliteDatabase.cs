@@ -70,8 +70,7 @@ internal sealed class SqliteDatabase : Database
     public override Task<T> WriteAsync<T>(Func<WriteScope, T> work)
     {
         var request = new WriteRequest<T>(work);
-        if (!_queue.Writer.TryWrite(request))
-            throw new ObjectDisposedException(nameof(SqliteDatabase));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(request), this);
         return request.Task;
     }
 

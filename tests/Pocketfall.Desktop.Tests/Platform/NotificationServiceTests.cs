@@ -118,7 +118,7 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.True(service.Flush(TimeSpan.FromSeconds(10)));
         service.CancelAll();
         Assert.True(service.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Single(_logged.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("No session bus"));
+        Assert.Single(_logged.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("No session bus", StringComparison.Ordinal));
         Assert.True(_logged.Contains("Notification due (not shown, no session bus): Two"));
         Assert.Empty(service.Pending);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using SkiaSharp;
@@ -51,7 +52,7 @@ public sealed class GalleryWindowTests : IDisposable
         // The window is portrait 9:16 and the screenshot is the whole window.
         var window = Regex.Match(output, @"Window (\d+)x(\d+), viewport (\d+)x(\d+)");
         Assert.True(window.Success, output);
-        int w = int.Parse(window.Groups[1].Value), h = int.Parse(window.Groups[2].Value);
+        int w = int.Parse(window.Groups[1].Value, CultureInfo.InvariantCulture), h = int.Parse(window.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.Equal(w * 16, h * 9);
 
         using var bitmap = SKBitmap.Decode(png);

@@ -95,7 +95,7 @@ public class LifecycleTests
         runner.Step();
         // Created and started run once only.
         Assert.Equal(new[] { "child:enabled", "d:enabled", "d:started", "child:update", "d:update", "child:late", "d:late" },
-            journal.Where(j => !j.EndsWith(":fixed")));
+            journal.Where(j => !j.EndsWith(":fixed", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class LifecycleTests
         runner.SetFocus(false);
         runner.SetFocus(false);
         runner.SetFocus(true);
-        Assert.Equal(new[] { "r:blur", "r:focus" }, journal.Where(j => j.EndsWith("focus") || j.EndsWith("blur")));
+        Assert.Equal(new[] { "r:blur", "r:focus" }, journal.Where(j => j.EndsWith("focus", StringComparison.Ordinal) || j.EndsWith("blur", StringComparison.Ordinal)));
         Assert.True(runner.Time.HasFocus);
     }
 

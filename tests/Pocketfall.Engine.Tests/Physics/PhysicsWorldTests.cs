@@ -39,8 +39,8 @@ public class ContinuousCollisionTests
             // Still on its side of the target: of the wall, or of the disc it pushed away.
             float limit = disc is null ? 1.35f - 0.1f + 0.01f : disc.Transform.Position.X - 0.19f;
             Assert.True(x < limit, $"the shot went through to x = {x}");
-            Assert.Contains(shotLog.Events, e => e.EndsWith(target == "wall" ? "hit wall" : "hit target"));
-            Assert.Contains(targetLog.Events, e => e.EndsWith("hit shot"));
+            Assert.Contains(shotLog.Events, e => e.EndsWith(target == "wall" ? "hit wall" : "hit target", StringComparison.Ordinal));
+            Assert.Contains(targetLog.Events, e => e.EndsWith("hit shot", StringComparison.Ordinal));
             if (disc is not null) Assert.True(disc.Velocity.X > 10f, $"the target only got {disc.Velocity.X} units/s");
         }
         else

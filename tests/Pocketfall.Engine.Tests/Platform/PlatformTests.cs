@@ -27,7 +27,7 @@ public class PlatformTests
         var fakes = PlatformFakes.InstallOn(runner.Host);
         Assert.Equal(opens, PlatformServices.UrlOpenerOf(runner.Host).Open(url));
         Assert.Equal(opens ? 1 : 0, fakes.Urls.Opened.Count);
-        Assert.Equal(opens ? 0 : 1, runner.LogEntries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Refused to open URL")));
+        Assert.Equal(opens ? 0 : 1, runner.LogEntries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Refused to open URL", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Pocketfall.Game.Tests.Art;
 
-public class PreviewTests : IDisposable
+public sealed class PreviewTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pocketfall-art-" + Guid.NewGuid().ToString("N"));
 

@@ -86,7 +86,7 @@ public class PlayerDataKeysTests
     [Fact]
     public void The_table_holds_exactly_the_fixed_keys_and_a_fresh_install_has_every_feature_locked()
     {
-        Assert.Equal(FixedKeys.Count(), PlayerDataDefaults.Table.Count);
+        Assert.Equal(FixedKeys.Count, PlayerDataDefaults.Table.Count);
         Assert.Equal(PlayerDataDefaults.Table.Count, PlayerDataDefaults.Table.Select(e => e.Key).Distinct().Count());
         Assert.Equal(["missionsenabled", "cashenabled", "spinsenabled", "levelsenabled", "cardsenabled", "dailyrewardsenabled", "achivementsenabled"],
             FeatureFlags.All);

@@ -94,7 +94,7 @@ internal sealed class DailyFixture : IDisposable
     {
         Shell.LoadMenu();
         if (expectTime) Runner.Pump(() => Daily.realDateTimeReceived && Spinner.isRealDateTimeReceived);
-        else Runner.Pump(() => Runner.Errors.Count(e => e.Message.StartsWith("Error fetching date and time: ")) >= 2);
+        else Runner.Pump(() => Runner.Errors.Count(e => e.Message.StartsWith("Error fetching date and time: ", StringComparison.Ordinal)) >= 2);
     }
 
     /// <summary>Leaves the menu for an empty scene.</summary>

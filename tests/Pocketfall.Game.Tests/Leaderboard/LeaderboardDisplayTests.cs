@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Testing;
@@ -64,7 +65,7 @@ public sealed class LeaderboardDisplayTests
         if (medal is null)
         {
             Assert.True(row.rank!.GameObject.ActiveSelf);
-            Assert.Equal((serviceRank + 1).ToString(), row.rank.Text);
+            Assert.Equal((serviceRank + 1).ToString(CultureInfo.InvariantCulture), row.rank.Text);
             Assert.False(row.rankIcon!.GameObject.ActiveSelf);
         }
         else

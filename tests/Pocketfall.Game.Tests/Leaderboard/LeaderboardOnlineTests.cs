@@ -154,7 +154,7 @@ public sealed class LeaderboardOnlineTests
 
         // A submission that cannot reach the services logs its error; a refused name only warns.
         offline.Await(LeaderboardSubmitter.SubmitScoreAsync(OnlineServices.Of(offline.Host), 10, "Ana"));
-        Assert.Contains(offline.Errors, e => e.Message.StartsWith("[Nimbo] SubmitScore failed: "));
+        Assert.Contains(offline.Errors, e => e.Message.StartsWith("[Nimbo] SubmitScore failed: ", StringComparison.Ordinal));
         runner.Await(LeaderboardSubmitter.SubmitScoreAsync(OnlineServices.Of(runner.Host), 10, new string('x', 40)));
         Assert.True(runner.Logged("[Nimbo] Failed to set player name: ", LogLevel.Warning));
         Assert.True(runner.Logged("[Nimbo] Score submitted: 10, rank 0"));

@@ -29,7 +29,7 @@ public class OfflineTextTests
         runner.Host.Scenes.Load(ServicePlatform.LobbyScene);
         runner.Step();
         var lobby = runner.Scene.Find<PlatformLobby>()!;
-        runner.Pump(() => lobby.statusLabel!.Text.StartsWith("Tournament service unavailable"));
+        runner.Pump(() => lobby.statusLabel!.Text.StartsWith("Tournament service unavailable", StringComparison.Ordinal));
         runner.Step();
 
         var status = UIGeometry.ScreenRect(lobby.statusLabel!.RectTransform!);
@@ -51,7 +51,7 @@ public class OfflineTextTests
         runner.Host.Scenes.Load(ServicePlatform.MatchmakingScene);
         runner.Step();
         var mm = runner.Scene.Find<PlatformMatchmaking>()!;
-        runner.Pump(() => mm.statusLabel!.Text.StartsWith("The match could not be created"));
+        runner.Pump(() => mm.statusLabel!.Text.StartsWith("The match could not be created", StringComparison.Ordinal));
 
         Assert.Equal("The match could not be created: The tournament service is not available: the services were not started", mm.statusLabel!.Text);
         Assert.True(mm.slots[0].GameObject.ActiveInHierarchy);

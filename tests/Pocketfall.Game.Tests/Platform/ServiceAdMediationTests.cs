@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Pocketfall.Engine.Testing;
 using Pocketfall.Game.Ads;
@@ -16,7 +17,7 @@ public sealed class ServiceAdMediationTests
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM ad_impressions WHERE " + where;
-        return Convert.ToInt64(command.ExecuteScalar());
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static (HeadlessRunner Runner, adsmanager Ads, CashJourney Journey) Start(LiveServices services, string appKey = AdServiceSettings.DefaultAppKey)

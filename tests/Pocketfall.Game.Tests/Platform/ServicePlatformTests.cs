@@ -266,7 +266,7 @@ public sealed class ServicePlatformTests
         runner.Step();
         var lobby = runner.Scene.Find<PlatformLobby>()!;
 
-        runner.Pump(() => lobby.statusLabel!.Text.StartsWith("Tournament service unavailable"));
+        runner.Pump(() => lobby.statusLabel!.Text.StartsWith("Tournament service unavailable", StringComparison.Ordinal));
         Assert.False(lobby.practiceButton!.Interactable);
         Assert.False(lobby.cashButton!.Interactable);
         Assert.True(lobby.retryButton!.GameObject.ActiveSelf);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
@@ -136,7 +137,7 @@ public class PowerUpTests
                 break;
             case PowerUpManager.ExtraStrikerId:
                 Assert.Equal(strikers + 1, f.Controller.currentStrikerCount);
-                Assert.Equal((strikers + 1).ToString(), f.Controller.strikerCountText!.Text);
+                Assert.Equal((strikers + 1).ToString(CultureInfo.InvariantCulture), f.Controller.strikerCountText!.Text);
                 Assert.Same(m.ballsTarget, m.GetTargetForPowerUp(power));
                 break;
             case PowerUpManager.SuperAimId:

@@ -229,7 +229,7 @@ public sealed class RetentionTests
         using var f = Menu();
         OpenRewards(f);
         f.Click(f.Object(Rewards + "SmallCoins"));
-        Assert.Equal(1, f.Runner.LogCapture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Ads manager is missing")));
+        Assert.Equal(1, f.Runner.LogCapture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Ads manager is missing", StringComparison.Ordinal)));
 
         var ads = new RecordingAds();
         f.Host.Services.Set<IRewardedVideoOffers>(ads);
