@@ -132,23 +132,26 @@ public sealed class GameHost
     private void RunFixedSteps()
     {
         _accumulator += Time.FrameDeltaTime;
-        float step = Time.FixedDeltaTime;
         int steps = 0;
-        while (_accumulator >= step - 1e-9)
+        while (_accumulator >= Time.FixedDeltaTime - 1e-9)
         {
             if (steps == Time.MaximumStepsPerFrame) { _accumulator = 0; break; }
-            _accumulator -= step;
             steps++;
+            // A physics hook may change the step (slow motion starting or ending): the new length
+            // applies to this very step, so the steps taken do not depend on where frames fall.
+            float step;
             Time.InFixedStep = true;
             try
             {
                 Lifecycle.RunFixedUpdate();
+                step = Time.FixedDeltaTime;
                 Physics.Step(step);
             }
             finally
             {
                 Time.InFixedStep = false;
             }
+            _accumulator -= step;
             Time.FixedTime += step;
         }
     }

@@ -37,6 +37,9 @@ public static partial class MatchScene
     {
         var host = scene.Host;
         var art = GameAssets.Art(host);
+        // First in the scene, so its physics hook sees each step before any other.
+        if (options.Replay is { } replay) Replay.MatchReplayDriver.Add(scene, replay);
+        else Replay.MatchRecorder.Add(scene);
 
         // ---- camera ----
         var camObj = scene.CreateObject("Main Camera");
@@ -406,6 +409,8 @@ public sealed class MatchOptions
     public int StrikerCover { get; init; }
     public bool TimerRunsFromStart { get; init; }
     public float? MatchSeconds { get; init; }
+    /// <summary>A match log to play back instead of the player's input.</summary>
+    public Replay.MatchLog? Replay { get; init; }
     /// <summary>Pieces to place instead of the opening rosette (test fixtures).</summary>
     public IReadOnlyList<(Vector2 position, MatchScene.PieceKind kind)>? Pieces { get; init; }
 }

@@ -232,7 +232,8 @@ public sealed class ScoreScreen : Component
         Platform.SubmitScore(text, OnSuccess, OnFailure);
         Log.Info("Sending Score to Vantor is : " + text);
         string name = Platform.CurrentPlayer?.DisplayName ?? "";
-        _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
+        // A replay's score was settled when the match was played.
+        if (Platform is not Replay.ReplayPlatform) _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
     }
 
     public void OnSuccess()

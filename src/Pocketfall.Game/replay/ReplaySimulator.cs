@@ -1,0 +1,48 @@
+using Pocketfall.Engine.Testing;
+using Pocketfall.Game.Match;
+using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Services;
+
+namespace Pocketfall.Game.Replay;
+
+/// <summary>What a replayed log came to: its ending and scores, or why it could not be played.</summary>
+public sealed record ReplayOutcome(string? Failure, string Ending, int Score, int FinalScore, long EndStep, IReadOnlyList<int[]> Offers)
+{
+    public bool Completed => Failure is null;
+}
+
+/// <summary>
+/// Re-plays a match log headlessly in the real match scene, with no window, no sound device and
+/// no data folder, and reads the ending off the results screen. Everything that decides a match
+/// runs on physics steps, so the frame time is only a matter of speed (several steps a frame by
+/// default); any frame time gives the same outcome.
+/// </summary>
+public static class ReplaySimulator
+{
+    public const float DefaultFrameTime = 0.1f;
+
+    public static ReplayOutcome Run(MatchLog log, float frameTime = DefaultFrameTime)
+    {
+        using var runner = new HeadlessRunner(seed: 1, frameTime: frameTime);
+        runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { MatchSeconds = log.ClockSeconds, Replay = log }));
+        runner.Step();
+        var scene = runner.Scene;
+        var driver = scene.Find<MatchReplayDriver>() ?? throw new InvalidOperationException("the match has no replay driver");
+        var screen = scene.Find<ScoreScreen>();
+        var timer = scene.Find<timereffect>();
+        var controller = scene.Find<StrikerController>();
+        // The ending's own animation follows the last step; a bound on steps keeps a broken scene from running on.
+        long limit = MatchLog.MaxStep + 1_000;
+        while (screen is { IsShown: false } && driver.Failure is null && runner.Host.Physics.StepCount < limit) runner.Step();
+        if (driver.Failure is { } failure) return new ReplayOutcome(failure, "", 0, 0, -1, driver.Offers);
+        if (screen is not { IsShown: true }) return new ReplayOutcome("the match did not end", "", 0, 0, -1, driver.Offers);
+        if (!driver.Exhausted) return new ReplayOutcome("events after the end of the match", "", 0, 0, driver.EndStep, driver.Offers);
+        return new ReplayOutcome(null, EndingOf(timer, controller, screen), screen.BaseScore, screen.FinalScore, driver.EndStep, driver.Offers);
+    }
+
+    /// <summary>"aborted", "time", "cleared" or "strikers".</summary>
+    public static string EndingOf(timereffect? timer, StrikerController? controller, ScoreScreen? screen) =>
+        screen is { GameAborted: true } ? "aborted"
+        : timer is { isfinished: true } ? "time"
+        : controller is { BoardCleared: true } ? "cleared" : "strikers";
+}
