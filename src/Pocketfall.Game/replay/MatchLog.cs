@@ -44,9 +44,9 @@ public sealed class MatchLog
     public const string Magic = "pocketfall-match";
     public const int Version = 1;
     /// <summary>Work a server does for one log is bounded by these, checked before any simulation.</summary>
-    public const int MaxBytes = 64 * 1024;
-    public const int MaxEvents = 600;
-    public const int MaxShots = 200;
+    public const int MaxBytes = 12 * 1024;
+    public const int MaxEvents = 400;
+    public const int MaxShots = 150;
     /// <summary>About twenty minutes of physics steps: no real match lasts that long.</summary>
     public const long MaxStep = 60_000;
 

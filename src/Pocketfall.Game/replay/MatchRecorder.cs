@@ -34,6 +34,8 @@ public sealed class MatchRecorder : Component
     /// <summary>The log so far.</summary>
     public string Text => _text.ToString();
     public bool Ended => _ended;
+    /// <summary>The board at the step the match ended.</summary>
+    public string BoardAtEnd { get; private set; } = "";
 
     /// <summary>Adds the recorder to a match being built (first, so its physics hook sees each step before the others).</summary>
     public static MatchRecorder Add(Scene scene) => scene.CreateObject("Match Recorder").AddComponent<MatchRecorder>();
@@ -85,7 +87,11 @@ public sealed class MatchRecorder : Component
     protected override void OnFixedUpdate()
     {
         // The step the match ended at, seen before any other hook of the next step.
-        if (_endStep < 0 && _controller is { GameHasEnded: true }) _endStep = Step;
+        if (_endStep < 0 && _controller is { GameHasEnded: true })
+        {
+            _endStep = Step;
+            BoardAtEnd = ReplaySimulator.Board(Scene);
+        }
     }
 
     protected override void OnLateUpdate()

@@ -25,7 +25,11 @@ public sealed class MatchReplayDriver : Component
     private int _pickedId = -1;
 
     public string? Failure { get; private set; }
+    /// <summary>The failure is a shot no player could take (placement off the baseline, impulse over the cap).</summary>
+    public bool ImpossibleShot { get; private set; }
     public long EndStep { get; private set; } = -1;
+    /// <summary>The board at <see cref="EndStep"/>.</summary>
+    public string BoardAtEnd { get; private set; } = "";
     public IReadOnlyList<int[]> Offers => _offers;
     /// <summary>Every logged event has been played.</summary>
     public bool Exhausted => log is null || _next >= log.Events.Count;
@@ -71,7 +75,11 @@ public sealed class MatchReplayDriver : Component
     {
         if (log is null || Failure is not null) return;
         long step = Host.Physics.StepCount;
-        if (EndStep < 0 && _controller is { GameHasEnded: true }) EndStep = step;
+        if (EndStep < 0 && _controller is { GameHasEnded: true })
+        {
+            EndStep = step;
+            BoardAtEnd = ReplaySimulator.Board(Scene);
+        }
         while (_next < log.Events.Count && Failure is null)
         {
             var e = log.Events[_next];
@@ -91,13 +99,13 @@ public sealed class MatchReplayDriver : Component
                 if (!c.ReadyToShoot) { Fail($"a shot at step {e.Step} while the striker was not ready"); return; }
                 if (MathF.Abs(e.Placement.Y - c.fixedY) > 1e-4f || e.Placement.X < c.minX - 1e-4f || e.Placement.X > c.maxX + 1e-4f)
                 {
-                    Fail($"placement off the baseline at step {e.Step}");
+                    Fail($"placement off the baseline at step {e.Step}", impossible: true);
                     return;
                 }
                 float cap = c.maxDragDistance * c.powerMultiplier;
                 float power = e.Impulse.Length();
-                if (!(power <= cap * 1.0001f)) { Fail($"impulse over the cap at step {e.Step}"); return; }
-                if (power < c.minShootForce * 0.9999f) { Fail($"impulse under the shot threshold at step {e.Step}"); return; }
+                if (!(power <= cap * 1.0001f)) { Fail($"impulse over the cap at step {e.Step}", impossible: true); return; }
+                if (power < c.minShootForce * 0.9999f) { Fail($"impulse under the shot threshold at step {e.Step}", impossible: true); return; }
                 if (c.strikerTransform is { } t) t.Position = e.Placement;
                 c.positionSlider?.SetValueWithoutNotify(c.maxX == c.minX ? 0 : (e.Placement.X - c.minX) / (c.maxX - c.minX));
                 c.TakeShot(e.Impulse);
@@ -127,9 +135,10 @@ public sealed class MatchReplayDriver : Component
         }
     }
 
-    private void Fail(string reason)
+    private void Fail(string reason, bool impossible = false)
     {
         Failure = reason;
+        ImpossibleShot = impossible;
         Log.Warning($"Replay stopped: {reason}");
     }
 

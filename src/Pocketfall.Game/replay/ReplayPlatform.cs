@@ -12,6 +12,9 @@ public sealed class ReplayPlatform(ITournamentPlatform inner, long seed) : ITour
     private readonly Random _random = new(unchecked((int)seed));
 
     public ITournamentPlatform Inner => inner;
+
+    /// <summary>The host is playing a replay (nothing it does may count for the player).</summary>
+    public static bool IsReplaying(Pocketfall.Engine.Core.GameHost host) => host.Services.Get<ITournamentPlatform>() is ReplayPlatform;
     public void Launch() => inner.Launch();
     public PlatformPlayer? CurrentPlayer => inner.CurrentPlayer;
     public void SubmitScore(string score, Action onSuccess, Action<string> onFailure) => onSuccess();

@@ -8,6 +8,10 @@ namespace Pocketfall.Game.Replay;
 /// <summary>What a replayed log came to: its ending and scores, or why it could not be played.</summary>
 public sealed record ReplayOutcome(string? Failure, string Ending, int Score, int FinalScore, long EndStep, IReadOnlyList<int[]> Offers)
 {
+    /// <summary>The board at the step the match ended (see <see cref="ReplaySimulator.Board"/>).</summary>
+    public string BoardAtEnd { get; init; } = "";
+    /// <summary>The failure is a shot no player could take.</summary>
+    public bool ImpossibleShot { get; init; }
     public bool Completed => Failure is null;
 }
 
@@ -21,9 +25,21 @@ public static class ReplaySimulator
 {
     public const float DefaultFrameTime = 0.1f;
 
+    // Art and sounds take longer to make than a match takes to re-play: each set is made once and
+    // lent to one re-play at a time.
+    private static readonly System.Collections.Concurrent.ConcurrentBag<(Art.GameArt Art, Art.GameSounds Sounds)> Assets = new();
+
     public static ReplayOutcome Run(MatchLog log, float frameTime = DefaultFrameTime)
     {
+        var assets = Assets.TryTake(out var lent) ? lent : (Art.GameArt.Build(), Art.GameSounds.Build());
+        try { return Run(log, frameTime, assets); }
+        finally { Assets.Add(assets); }
+    }
+
+    private static ReplayOutcome Run(MatchLog log, float frameTime, (Art.GameArt Art, Art.GameSounds Sounds) assets)
+    {
         using var runner = new HeadlessRunner(seed: 1, frameTime: frameTime);
+        GameAssets.Provide(runner.Host, assets.Art, assets.Sounds);
         runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { MatchSeconds = log.ClockSeconds, Replay = log }));
         runner.Step();
         var scene = runner.Scene;
@@ -34,10 +50,25 @@ public static class ReplaySimulator
         // The ending's own animation follows the last step; a bound on steps keeps a broken scene from running on.
         long limit = MatchLog.MaxStep + 1_000;
         while (screen is { IsShown: false } && driver.Failure is null && runner.Host.Physics.StepCount < limit) runner.Step();
-        if (driver.Failure is { } failure) return new ReplayOutcome(failure, "", 0, 0, -1, driver.Offers);
+        if (driver.Failure is { } failure) return new ReplayOutcome(failure, "", 0, 0, -1, driver.Offers) { ImpossibleShot = driver.ImpossibleShot };
         if (screen is not { IsShown: true }) return new ReplayOutcome("the match did not end", "", 0, 0, -1, driver.Offers);
         if (!driver.Exhausted) return new ReplayOutcome("events after the end of the match", "", 0, 0, driver.EndStep, driver.Offers);
-        return new ReplayOutcome(null, EndingOf(timer, controller, screen), screen.BaseScore, screen.FinalScore, driver.EndStep, driver.Offers);
+        return new ReplayOutcome(null, EndingOf(timer, controller, screen), screen.BaseScore, screen.FinalScore, driver.EndStep, driver.Offers)
+        {
+            BoardAtEnd = driver.BoardAtEnd,
+        };
+    }
+
+    /// <summary>Every piece of the board, pocketed or where it lies (to the bit), in scene order.</summary>
+    public static string Board(Engine.Core.Scene scene)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var p in scene.FindAll<CarromPiece>(includeInactive: true))
+        {
+            if (p.isInHole) sb.Append("in;");
+            else sb.Append(System.FormattableString.Invariant($"{p.Transform.Position.X:R},{p.Transform.Position.Y:R};"));
+        }
+        return sb.ToString();
     }
 
     /// <summary>"aborted", "time", "cleared" or "strikers".</summary>

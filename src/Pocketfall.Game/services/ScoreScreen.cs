@@ -168,6 +168,12 @@ public sealed class ScoreScreen : Component
         RoundsScore = TimeBonus(secondsLeft, Strikk?.BoardCleared ?? false, GameAborted);
         BaseScore = ScoreManager.Instance?.finalescore ?? 0;
         TimesScore = StrikerBonus(Strikk?.currentStrikerCount ?? 0, Strikk?.BoardCleared ?? false);
+        if (Platform is Replay.ReplayPlatform)
+        {
+            // A replay's results were given when the match was played: the scores only, no rewards, no submission.
+            FinalScore = TimesScore + BaseScore + RoundsScore;
+            return;
+        }
         PlayerStats.TimeSpent = secondsLeft;
 
         if (scorescreencanvas is not null)

@@ -38,6 +38,8 @@ public sealed class LiveServices : IAsyncDisposable
             SignInsPerSecond = 1_000_000, SignInBurst = 1_000_000,
             TokenRequestsPerSecond = 1_000_000, TokenBurst = 1_000_000,
             Ads = ads ?? new AdServiceSettings(),
+            // The platform tests submit scores of matches they do not play.
+            UnverifiedScores = true,
         });
         return new LiveServices(folder, host);
     }
