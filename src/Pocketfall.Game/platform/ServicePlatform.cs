@@ -37,6 +37,8 @@ public sealed class PlatformMatch
     /// <summary>Tickets won (cash matches won).</summary>
     public int Prize { get; internal set; }
     public bool Played { get; internal set; }
+    /// <summary>Why the services refused the score (its log did not re-play to it); such a score is not sent again.</summary>
+    public string? Rejection { get; internal set; }
 
     /// <summary>The standings as far as the platform knows them here (the player's score pending until confirmed).</summary>
     public IReadOnlyList<MatchStanding> LocalStandings()
@@ -285,6 +287,7 @@ public sealed class ServicePlatform : ITournamentPlatform
         // Even an answer known at once is given on a later frame, as the back end's would be.
         await MainThreadTasks.Deliver(_host, Task.FromResult(0)).ConfigureAwait(false);
         if (Match is not { } match) return "No platform match is in progress";
+        if (match.Rejection is { } rejected) return rejected;
         if (FailNextSubmissions > 0)
         {
             FailNextSubmissions--;
@@ -306,6 +309,7 @@ public sealed class ServicePlatform : ITournamentPlatform
         }
         catch (ServiceException e)
         {
+            if (e.Status == 422) match.Rejection = e.Message;
             return e.Message;
         }
     }
