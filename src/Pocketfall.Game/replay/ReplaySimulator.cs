@@ -23,7 +23,8 @@ public sealed record ReplayOutcome(string? Failure, string Ending, int Score, in
 /// </summary>
 public static class ReplaySimulator
 {
-    public const float DefaultFrameTime = 0.1f;
+    /// <summary>Eight physics steps a frame (the most one frame runs): the frame's own work is paid once per eight steps.</summary>
+    public const float DefaultFrameTime = 0.16f;
 
     // Art and sounds take longer to make than a match takes to re-play: each set is made once and
     // lent to one re-play at a time.
@@ -49,7 +50,13 @@ public static class ReplaySimulator
         var controller = scene.Find<StrikerController>();
         // The ending's own animation follows the last step; a bound on steps keeps a broken scene from running on.
         long limit = MatchLog.MaxStep + 1_000;
-        while (screen is { IsShown: false } && driver.Failure is null && runner.Host.Physics.StepCount < limit) runner.Step();
+        while (screen is { IsShown: false } && driver.Failure is null && runner.Host.Physics.StepCount < limit)
+        {
+            // No event left, the striker waiting and the clock stopped: nothing can end this match.
+            if (driver.Exhausted && controller is { ReadyToShoot: true } && timer is { timerIsRunning: false })
+                return new ReplayOutcome("the log stops before the match ends", "", 0, 0, -1, driver.Offers);
+            runner.Step();
+        }
         if (driver.Failure is { } failure) return new ReplayOutcome(failure, "", 0, 0, -1, driver.Offers) { ImpossibleShot = driver.ImpossibleShot };
         if (screen is not { IsShown: true }) return new ReplayOutcome("the match did not end", "", 0, 0, -1, driver.Offers);
         if (!driver.Exhausted) return new ReplayOutcome("events after the end of the match", "", 0, 0, driver.EndStep, driver.Offers);
