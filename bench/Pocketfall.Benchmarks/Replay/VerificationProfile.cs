@@ -5,7 +5,7 @@ using Pocketfall.Game.Replay;
 namespace Pocketfall.Benchmarks.Replay;
 
 /// <summary>
-/// `verify [seed] [think-seconds]`: records one bot match and times its re-play at a few frame
+/// `verify [seed] [think-seconds] [save-to]`: records one bot match and times its re-play at a few frame
 /// times (median of 15 after warming), to see where a verification's time goes.
 /// </summary>
 public static class VerificationProfile
@@ -16,6 +16,7 @@ public static class VerificationProfile
         float think = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 9f;
         var played = BotMatchRecording.Play(seed, 60f, 120f, think);
         var log = MatchLog.Parse(played.Log);
+        if (args.Length > 2) File.WriteAllText(args[2], played.Log);
         Console.WriteLine(FormattableString.Invariant($"verify: {log.ShotCount} shots, {log.End!.Ending} at {log.End.Step * 0.02:F1} s, final {played.FinalScore}"));
         var head = MatchLog.Header(log.Seed, 120);
         var built = new List<double>();

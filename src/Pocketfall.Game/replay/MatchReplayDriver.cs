@@ -31,6 +31,18 @@ public sealed class MatchReplayDriver : Component
     /// <summary>The board at <see cref="EndStep"/>.</summary>
     public string BoardAtEnd { get; private set; } = "";
     public IReadOnlyList<int[]> Offers => _offers;
+    /// <summary>The next shot to be played, if any is left.</summary>
+    public MatchEvent? NextShot
+    {
+        get
+        {
+            if (log is null) return null;
+            for (int i = _next; i < log.Events.Count; i++)
+                if (log.Events[i].Kind == MatchEventKind.Shot) return log.Events[i];
+            return null;
+        }
+    }
+
     /// <summary>Every logged event has been played.</summary>
     public bool Exhausted => log is null || _next >= log.Events.Count;
 

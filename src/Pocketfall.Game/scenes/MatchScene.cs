@@ -31,7 +31,17 @@ public static partial class MatchScene
     public static readonly Vector2[] PocketSigns = { new(-1, 1), new(1, 1), new(1, -1), new(-1, -1) };
 
     /// <summary>Builds a match with the host's match options (a development clock length), else the defaults.</summary>
-    public static void Build(Scene scene) => Build(scene, scene.Host.Services.Get<MatchOptions>() ?? new MatchOptions());
+    public static void Build(Scene scene)
+    {
+        // A replay asked for (the results' Replay button, the replays list, --replay) plays under the viewer.
+        if (Replay.ReplayLauncher.TakePending(scene.Host) is { } replay)
+        {
+            Build(scene, new MatchOptions { MatchSeconds = replay.ClockSeconds, Replay = replay });
+            Replay.ReplayViewer.Build(scene, replay);
+            return;
+        }
+        Build(scene, scene.Host.Services.Get<MatchOptions>() ?? new MatchOptions());
+    }
 
     public static void Build(Scene scene, MatchOptions options)
     {
