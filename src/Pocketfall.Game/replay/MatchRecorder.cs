@@ -40,8 +40,12 @@ public sealed class MatchRecorder : Component
     /// <summary>Adds the recorder to a match being built (first, so its physics hook sees each step before the others).</summary>
     public static MatchRecorder Add(Scene scene) => scene.CreateObject("Match Recorder").AddComponent<MatchRecorder>();
 
+    /// <summary>The host's physics steps before this match: the log counts from the match's own start.</summary>
+    private long _base;
+
     protected override void OnCreated()
     {
+        _base = Host.Physics.StepCount;
         // The match's draws (multiplier deal, power-up offers) come from its seed alone.
         var platform = PlatformAccess.Platform(Host);
         if (platform is ServicePlatform { InMatch: true, Match: { } match }) Seed = match.Seed;
@@ -72,10 +76,10 @@ public sealed class MatchRecorder : Component
         }
     }
 
-    private long Step => Host.Physics.StepCount;
+    private long Step => Host.Physics.StepCount - _base;
 
     private void OnShot(ShotRecord shot) =>
-        Write(MatchLog.Line(new MatchEvent(MatchEventKind.Shot, shot.Step, shot.Placement, shot.Impulse)));
+        Write(MatchLog.Line(new MatchEvent(MatchEventKind.Shot, shot.Step - _base, shot.Placement, shot.Impulse)));
 
     private void OnOffered(IReadOnlyList<PowerUpManager.PowerUp> offer) =>
         Write(MatchLog.Line(new MatchEvent(MatchEventKind.Offer, Step, Ids: offer.Select(p => p.id).ToArray())));

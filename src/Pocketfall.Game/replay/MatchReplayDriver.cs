@@ -55,8 +55,12 @@ public sealed class MatchReplayDriver : Component
         return driver;
     }
 
+    /// <summary>The host's physics steps before this match: the log counts from the match's own start.</summary>
+    private long _base;
+
     private void Install()
     {
+        _base = Host.Physics.StepCount;
         if (log is null) return;
         _previous = Host.Services.Get<ITournamentPlatform>();
         var inner = _previous is ReplayPlatform r ? r.Inner : PlatformAccess.Platform(Host);
@@ -86,7 +90,7 @@ public sealed class MatchReplayDriver : Component
     protected override void OnFixedUpdate()
     {
         if (log is null || Failure is not null) return;
-        long step = Host.Physics.StepCount;
+        long step = Host.Physics.StepCount - _base;
         if (EndStep < 0 && _controller is { GameHasEnded: true })
         {
             EndStep = step;
