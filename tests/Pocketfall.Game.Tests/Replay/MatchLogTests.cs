@@ -83,4 +83,20 @@ public sealed class MatchLogTests
         Assert.Equal(1, log.ShotCount);
         Assert.Null(log.End);
     }
+
+    [Fact]
+    public void A_replay_file_that_cannot_be_read_or_is_no_log_is_one_message_and_nothing_loads()
+    {
+        using var data = new TempFolder();
+        using var runner = new HeadlessRunner(seed: 1, dataFolder: data.Path);
+        runner.Host.Scenes.Register(Pocketfall.Engine.Core.SceneManager.Match, "match", MatchScene.Build);
+        var missing = ReplayLauncher.WatchFile(runner.Host, Path.Combine(data.Path, "none.match"));
+        Assert.StartsWith("The replay '", missing);
+        Assert.Contains("cannot be read", missing);
+        var junk = Path.Combine(data.Path, "junk.match");
+        File.WriteAllText(junk, "not a log\n");
+        Assert.EndsWith("is not a match log: the log has no header", ReplayLauncher.WatchFile(runner.Host, junk));
+        runner.Step();
+        Assert.NotEqual("match", runner.Scene.Name);
+    }
 }
