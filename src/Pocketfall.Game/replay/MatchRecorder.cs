@@ -101,6 +101,14 @@ public sealed class MatchRecorder : Component
     protected override void OnLateUpdate()
     {
         if (_timer is null || _ended) return;
+        // Left early (the results open with no ending played): the quit is an input like a shot.
+        if (_timer.scrorrr is { IsShown: true, GameAborted: true })
+        {
+            if (_endStep < 0) _endStep = Step;
+            Write(MatchLog.Line(new MatchEvent(MatchEventKind.Quit, _endStep)));
+            OnEnding();
+            return;
+        }
         bool held = _timer.StoppedByFocus;
         if (held == _held) return;
         // A focus stop is "hold"; its end is "run" only when it gave the clock back to the player.

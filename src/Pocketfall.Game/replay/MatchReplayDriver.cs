@@ -146,6 +146,10 @@ public sealed class MatchReplayDriver : Component
                 if (c.GameHasEnded || c.TurnInProgress) { Fail($"the clock started at step {e.Step} outside the aiming"); return; }
                 timer.timerIsRunning = true;
                 break;
+            case MatchEventKind.Quit:
+                if (EndStep < 0) EndStep = e.Step;
+                Scene.Find<ScoreScreen>()?.EndGame();
+                break;
             case MatchEventKind.Offer:
                 break;
         }

@@ -42,4 +42,25 @@ public sealed class ReplayDeterminismTests
             Assert.Equal(played.BoardAtEnd, outcome.BoardAtEnd);
         }
     }
+
+    [Fact]
+    public void A_match_left_early_logs_the_quit_and_replays_to_the_same_scores()
+    {
+        using var runner = new Pocketfall.Engine.Testing.HeadlessRunner(seed: 6);
+        runner.Load(1, "match", scene => Pocketfall.Game.Scenes.MatchScene.Build(scene, new Pocketfall.Game.Scenes.MatchOptions()));
+        runner.Step();
+        var bot = new Pocketfall.Game.Match.MatchBot(runner);
+        Assert.True(bot.Play(new Pocketfall.Game.Match.BotShot(0.5f, new System.Numerics.Vector2(0, 3f))));
+        runner.RunSeconds(1.3f);
+        var screen = runner.Scene.Find<Pocketfall.Game.Services.ScoreScreen>()!;
+        screen.EndGame();
+        runner.Step(3);
+        var recorder = runner.Scene.Find<MatchRecorder>()!;
+        var log = MatchLog.Parse(recorder.Text);
+        Assert.Equal(MatchEventKind.Quit, log.Events[^1].Kind);
+        Assert.Equal(new MatchEnd(log.Events[^1].Step, "aborted", screen.BaseScore, screen.FinalScore), log.End);
+        var outcome = ReplaySimulator.Run(log);
+        Assert.Null(outcome.Failure);
+        Assert.Equal(("aborted", screen.BaseScore, screen.FinalScore), (outcome.Ending, outcome.Score, outcome.FinalScore));
+    }
 }
