@@ -50,13 +50,13 @@ public sealed class ReplaysList : Component
 
     public static ReplaysList Build(GameObject parent, GameArt art)
     {
-        var panel = Ui.Image(parent, "Replays", art.PanelDark, Centre, Vector2.Zero, new Vector2(960, 1560), sliced: true, raycast: true).GameObject;
+        var panel = Ui.Image(parent, "Replays", art.PanelDark, Centre, new Vector2(0, 60), new Vector2(960, 1440), sliced: true, raycast: true).GameObject;
         var list = panel.AddComponent<ReplaysList>();
         list._art = art;
-        Ui.Label(panel, "Title", "REPLAYS", Centre, new Vector2(0, 700), new Vector2(700, 100), 70, Palette.TextLight, true);
-        list.rowsRoot = Ui.Rect(panel, "Rows", Centre, new Vector2(0, -20), new Vector2(900, 1300));
+        Ui.Label(panel, "Title", "REPLAYS", Centre, new Vector2(0, 640), new Vector2(700, 100), 70, Palette.TextLight, true);
+        list.rowsRoot = Ui.Rect(panel, "Rows", Centre, new Vector2(0, -60), new Vector2(900, 1200));
         list.emptyLabel = Ui.Label(panel, "Empty", "No matches played yet", Centre, new Vector2(0, 0), new Vector2(800, 80), 44, Palette.TextMuted, false);
-        Ui.Button(panel, "Close", art.ButtonDanger, "CLOSE", Centre, new Vector2(0, -705), new Vector2(300, 100), 40, Palette.TextLight, list.Hide);
+        Ui.Button(panel, "Close", art.ButtonDanger, "CLOSE", Centre, new Vector2(0, -645), new Vector2(300, 100), 40, Palette.TextLight, list.Hide);
         panel.SetActive(false);
         return list;
     }
@@ -79,8 +79,8 @@ public sealed class ReplaysList : Component
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            float y = 615 - i * 64;
-            var row = Ui.Image(rowsRoot, $"Row {i}", _art.RoundedRect, Centre, new Vector2(0, y), new Vector2(880, 58), i % 2 == 0 ? Palette.Ink : Palette.PanelDarkEdge, sliced: true).GameObject;
+            float y = 600 - i * 56;
+            var row = Ui.Image(rowsRoot, $"Row {i}", _art.RoundedRect, Centre, new Vector2(0, y), new Vector2(880, 54), i % 2 == 0 ? Palette.Ink : Palette.PanelDarkEdge, sliced: true).GameObject;
             string when = e.PlayedUtc.ToLocalTime().ToString("MMM d, HH:mm", CultureInfo.InvariantCulture);
             Ui.Label(row, "When", when, Centre, new Vector2(-300, 0), new Vector2(260, 50), 30, Palette.Cream, false, Alignment.MiddleLeft);
             Ui.Label(row, "Ending", EndingText(e.Ending), Centre, new Vector2(-40, 0), new Vector2(260, 50), 30, Palette.TextMuted, false);
