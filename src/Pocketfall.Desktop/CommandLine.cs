@@ -7,6 +7,8 @@ public sealed class LaunchOptions
 {
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A match log to watch at start (--replay FILE).</summary>
+    public string? ReplayFile { get; init; }
     public bool Gallery { get; init; }
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int Frames { get; init; }
@@ -39,6 +41,7 @@ public static class CommandLine
           --data-dir DIR      keep the player's data in DIR (default: $XDG_DATA_HOME/pocketfall
                               or the local application data folder + /pocketfall)
           --scene NAME        start in the scene registered as NAME
+          --replay FILE       watch the match saved in FILE (a .match file of the replays folder)
           --gallery           open the art and widget gallery
           --frames N          quit after N frames
           --screenshot PATH   write the last frame to PATH (PNG) before quitting
@@ -62,7 +65,7 @@ public static class CommandLine
         string? problem = null;
         string? dataDir = null, scene = null, screenshot = null, openUrl = null, font = null, server = null;
         bool gallery = false, help = false, install = false, uninstall = false;
-        string? quickAction = null;
+        string? quickAction = null, replay = null;
         int frames = 0;
         int? seed = null;
         float? matchSeconds = null;
@@ -116,6 +119,9 @@ public static class CommandLine
                     break;
                 case "--scene":
                     if ((scene = Value()) is null) { error = problem; return null; }
+                    break;
+                case "--replay":
+                    if ((replay = Value()) is null) { error = problem; return null; }
                     break;
                 case "--screenshot":
                     if ((screenshot = Value()) is null) { error = problem; return null; }
@@ -210,7 +216,7 @@ public static class CommandLine
 
         return new LaunchOptions
         {
-            DataDir = dataDir, Scene = scene, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
+            DataDir = dataDir, Scene = scene, ReplayFile = replay, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
             MatchSeconds = matchSeconds, QuickAction = quickAction, InstallDesktopEntry = install, UninstallDesktopEntry = uninstall,
         };

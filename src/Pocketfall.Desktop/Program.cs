@@ -102,7 +102,7 @@ namespace Pocketfall.Desktop
             try
             {
                 using (fonts)
-                using (var game = new PocketfallGame(host, fonts, options, h => h.Scenes.Load(firstScene)))
+                using (var game = new PocketfallGame(host, fonts, options, h => LoadFirst(h, options, firstScene)))
                 {
                     // Ctrl+C and a polite kill close the window the normal way, so the player's data is saved.
                     void Close(PosixSignalContext context)
@@ -155,6 +155,18 @@ namespace Pocketfall.Desktop
         }
 
         /// <summary>The build index to open first, or -1 with an error for an unknown --scene name.</summary>
+        /// <summary>The first scene, or with --replay the match playing that file (the menu and a message when it cannot be read).</summary>
+        static void LoadFirst(GameHost host, LaunchOptions options, int firstScene)
+        {
+            if (options.ReplayFile is { } file)
+            {
+                if (Pocketfall.Game.Replay.ReplayLauncher.WatchFile(host, file) is not { } problem) return;
+                host.Log.Error(problem);
+                Console.Error.WriteLine($"error: {problem}");
+            }
+            host.Scenes.Load(firstScene);
+        }
+
         public static int ChooseFirstScene(GameHost host, LaunchOptions options, out string? error)
         {
             error = null;

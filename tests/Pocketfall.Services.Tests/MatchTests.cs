@@ -196,6 +196,8 @@ public sealed class DrawnEntrantTests : IAsyncLifetime
         {
             DbPath = DbPath,
             SignInBurst = 1_000, TokenBurst = 1_000, TokenRequestsPerSecond = 1_000,
+            // The entrants are under test here; scores re-played from their logs have tests of their own.
+            UnverifiedScores = true,
         };
     }
 

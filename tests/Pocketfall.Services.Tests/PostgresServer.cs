@@ -147,7 +147,7 @@ public class PostgresServiceFixture : ServiceFixture
             SignInsPerSecond = options.SignInsPerSecond, SignInBurst = options.SignInBurst,
             TokenRequestsPerSecond = options.TokenRequestsPerSecond, TokenBurst = options.TokenBurst,
             UnknownTokensPerSecond = options.UnknownTokensPerSecond, UnknownTokenBurst = options.UnknownTokenBurst,
-            ClientChosenEntrants = options.ClientChosenEntrants,
+            ClientChosenEntrants = options.ClientChosenEntrants, UnverifiedScores = options.UnverifiedScores,
         });
     }
 

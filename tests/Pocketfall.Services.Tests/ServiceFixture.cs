@@ -30,6 +30,8 @@ public class ServiceFixture : IAsyncLifetime
         AvatarBurst = 1_000_000,
         // Standings and progression tests give each match its own entrants.
         ClientChosenEntrants = true,
+        // Standings tests submit scores without playing the matches; verification has tests of its own.
+        UnverifiedScores = true,
         LeaderboardUrl = LeaderboardUrl,
         DatabaseUrl = DatabaseUrl,
     };

@@ -62,7 +62,25 @@ public sealed class GameHost
     public MainThreadQueue MainThread { get; }
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
-    public PhysicsWorld Physics { get; }
+    public PhysicsWorld Physics { get; private set; }
+
+    /// <summary>
+    /// A new physics world for a scene that starts with no body left from the last one: the
+    /// simulation's inner order (its body lists and contact tree) depends on everything the old
+    /// world held, so a match plays the same whatever was simulated before it in this process.
+    /// </summary>
+    internal void RenewPhysics()
+    {
+        var old = Physics;
+        if (old.BodyCount != 0 || old.ColliderCount != 0) return;
+        Physics = new PhysicsWorld(this)
+        {
+            VelocityIterations = old.VelocityIterations,
+            PositionIterations = old.PositionIterations,
+            BouncinessCombine = old.BouncinessCombine,
+            FrictionCombine = old.FrictionCombine,
+        };
+    }
     public SceneManager Scenes { get; }
     public bool RethrowHookExceptions { get; set; }
 
@@ -132,23 +150,26 @@ public sealed class GameHost
     private void RunFixedSteps()
     {
         _accumulator += Time.FrameDeltaTime;
-        float step = Time.FixedDeltaTime;
         int steps = 0;
-        while (_accumulator >= step - 1e-9)
+        while (_accumulator >= Time.FixedDeltaTime - 1e-9)
         {
             if (steps == Time.MaximumStepsPerFrame) { _accumulator = 0; break; }
-            _accumulator -= step;
             steps++;
+            // A physics hook may change the step (slow motion starting or ending): the new length
+            // applies to this very step, so the steps taken do not depend on where frames fall.
+            float step;
             Time.InFixedStep = true;
             try
             {
                 Lifecycle.RunFixedUpdate();
+                step = Time.FixedDeltaTime;
                 Physics.Step(step);
             }
             finally
             {
                 Time.InFixedStep = false;
             }
+            _accumulator -= step;
             Time.FixedTime += step;
         }
     }

@@ -118,6 +118,7 @@ public sealed class SceneManager
             _host.Lifecycle.DestroyObjectNow(root);
         }
         _host.Lifecycle.FlushDestroys();
+        _host.RenewPhysics();
         old.IsLoaded = false;
 
         var scene = new Scene(_host, name, op.BuildIndex);

@@ -10,22 +10,34 @@ namespace Pocketfall.Engine.Core;
 public abstract class SingleInstanceComponent<T> : Component where T : SingleInstanceComponent<T>
 {
     private static T? _instance;
+    // A host runs on one thread; a second host on another thread (a server re-playing a match
+    // beside the game) keeps its own instance there instead of taking the game's.
+    [ThreadStatic] private static T? _local;
 
-    /// <summary>The live instance, or null when none is alive.</summary>
-    public static T? Instance => SingleInstance.Alive(_instance);
+    /// <summary>The live instance (this thread's first), or null when none is alive.</summary>
+    public static T? Instance => SingleInstance.Alive(_local) ?? SingleInstance.Alive(_instance);
 
     /// <summary>False keeps a duplicate's object alive (it only loses the claim).</summary>
     protected virtual bool DestroyDuplicate => true;
 
     /// <summary>True once this component holds the claim.</summary>
-    protected bool IsInstance => ReferenceEquals(_instance, this);
+    protected bool IsInstance => ReferenceEquals(_instance, this) || ReferenceEquals(_local, this);
 
     protected internal sealed override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref _instance, (T)this) && DestroyDuplicate)
+        var held = Instance;
+        if (held is not null && !ReferenceEquals(held, this) && held.Host == Host)
         {
-            GameObject.Destroy();
-            return;
+            if (DestroyDuplicate)
+            {
+                GameObject.Destroy();
+                return;
+            }
+        }
+        else
+        {
+            _instance = (T)this;
+            _local = (T)this;
         }
         OnInstanceCreated();
     }
@@ -34,6 +46,7 @@ public abstract class SingleInstanceComponent<T> : Component where T : SingleIns
     {
         OnInstanceDestroyed();
         SingleInstance.Release(ref _instance, (T)this);
+        SingleInstance.Release(ref _local, (T)this);
     }
 
     /// <summary>Set-up, run once when the component is created and holds (or may keep) the claim.</summary>

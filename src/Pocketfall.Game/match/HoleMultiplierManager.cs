@@ -122,14 +122,13 @@ public sealed class HoleMultiplierManager : SingleInstanceComponent<HoleMultipli
 
     public void RotateMultipliersClockwise()
     {
-        if (isRotating)
-        {
-            Log.Info("Multipliers are already rotating, skipping...");
-            return;
-        }
+        // The pockets take their new multipliers now; the labels follow in the animation. A pot
+        // during the animation is scored by the new multipliers at any frame rate.
+        if (isRotating) _rotation?.Complete();
         isRotating = true;
         var old = textAtHole;
         var next = new[] { old[3], old[0], old[1], old[2] };
+        textAtHole = next;
         SwitchSound?.Play();
 
         var seq = Host.Tweens.Sequence(this);
@@ -146,7 +145,6 @@ public sealed class HoleMultiplierManager : SingleInstanceComponent<HoleMultipli
         }
         seq.OnComplete(() =>
         {
-            textAtHole = next;
             isRotating = false;
             _rotation = null;
             Log.Info("Multiplier rotation complete!");

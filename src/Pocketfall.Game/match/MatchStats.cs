@@ -13,6 +13,7 @@ internal static class MatchStats
 {
     public static void CountPottedPiece(GameHost host, bool isRed)
     {
+        if (Replay.ReplayPlatform.IsReplaying(host)) return;
         if (isRed)
         {
             PlayerStats.RedPiecesPotted += 1;
@@ -28,6 +29,7 @@ internal static class MatchStats
 
     public static void CountWin(GameHost host)
     {
+        if (Replay.ReplayPlatform.IsReplaying(host)) return;
         PlayerStats.Won = true;
         PlayerStats.GamesWon += 1;
         host.Store.SetInt(PlayerDataKeys.GamesWon, PlayerStats.GamesWon);

@@ -53,17 +53,17 @@ public sealed partial class StrikerController
     public IEnumerator WaitForAllPiecesToStop()
     {
         TurnInProgress = true;
-        yield return Wait.Seconds(0.5f);
+        yield return new FixedWait(0.5f);
         while (true)
         {
             if (strikerScript is { isInHole: true } striker)
             {
                 Log.Info("Striker is in hole, waiting for hole animation to complete...");
-                yield return Wait.Seconds(striker.stage1Duration + striker.stage2Duration + 0.1f);
-                while (!AreAllPiecesStopped()) yield return Wait.Seconds(0.1f);
+                yield return new FixedWait(striker.stage1Duration + striker.stage2Duration + 0.1f);
+                while (!AreAllPiecesStopped()) yield return new FixedWait(0.1f);
                 if (InCinematicMode)
                 {
-                    yield return Wait.Seconds(cinematicExitDelay);
+                    yield return new FixedWait(cinematicExitDelay);
                     cinematicCamera!.ExitCinematicMode();
                 }
                 striker.ResetStriker();
@@ -74,10 +74,10 @@ public sealed partial class StrikerController
             {
                 if (InCinematicMode)
                 {
-                    yield return Wait.Seconds(cinematicExitDelay);
+                    yield return new FixedWait(cinematicExitDelay);
                     cinematicCamera!.ExitCinematicMode();
                 }
-                yield return Wait.Seconds(0.2f);
+                yield return new FixedWait(0.2f);
                 // A striker creeping below the stop speed can still sink in these last moments: then
                 // the pocket has already charged it, and it is brought back as a pocketed striker.
                 if (strikerScript is { isInHole: true }) continue;
@@ -89,7 +89,7 @@ public sealed partial class StrikerController
                 yield return AnimateStrikerToCenter();
                 break;
             }
-            yield return Wait.Seconds(0.1f);
+            yield return new FixedWait(0.1f);
         }
         TurnInProgress = false;
         TurnsCompleted++;
@@ -128,7 +128,10 @@ public sealed partial class StrikerController
                 .SetEase(returnAnimationEase);
         if (strikerTransform is null) { FinishReturn(targetSliderValue); yield break; }
         returnTween = strikerTransform.DoMove(target, returnAnimationDuration).SetEase(returnAnimationEase);
-        yield return returnTween;
+        // The return is drawn by the tween but ends on physics steps: the tween is brought to its end there.
+        yield return new FixedWait(returnAnimationDuration);
+        returnTween.Complete();
+        sliderTween?.Complete();
         FinishReturn(targetSliderValue);
     }
 

@@ -154,12 +154,14 @@ public sealed partial class StrikerController : Component
         returnTween?.Kill();
         sliderTween?.Kill();
         pottedSliderTween?.Kill();
+        _turn.Stop();
+        _cinematicExit.Stop();
         if (enableCinematicShoot && cinematicCamera is { isInCinematicMode: true } cam) cam.ExitCinematicMode();
     }
 
     protected override void OnUpdate()
     {
-        if (positionSlider is not null && isPositioning && !isReturningToCenter)
+        if (positionSlider is not null && isPositioning && !isReturningToCenter && !inputLocked)
         {
             var input = Host.Input;
             if (input.IsHeld(Key.Left)) positionSlider.Value = MathF.Max(0, positionSlider.Value - 0.5f * Time.DeltaTime);
@@ -276,7 +278,7 @@ public sealed partial class StrikerController : Component
 
     public void HandleShootingInput()
     {
-        if (!canShoot || isReturningToCenter || GameHasEnded || strikerTransform is null) return;
+        if (inputLocked || !canShoot || isReturningToCenter || GameHasEnded || strikerTransform is null) return;
         if (strikerRigidbody is not null && strikerRigidbody.Speed > 0.1f)
         {
             canShoot = false;
@@ -422,20 +424,28 @@ public sealed partial class StrikerController : Component
         isSuperAim = false;
         var (drag, m) = CappedDrag();
         if (m < ShotThreshold) return;
+        TakeShot(drag * powerMultiplier);
+    }
+
+    /// <summary>Shoots the striker from where it stands with <paramref name="impulse"/>; the turn then runs on physics steps.</summary>
+    internal void TakeShot(Vector2 impulse)
+    {
+        if (strikerRigidbody is null) return;
+        ShotTaken?.Invoke(new ShotRecord(Host.Physics.StepCount, strikerTransform?.Position ?? Vector2.Zero, impulse));
         if (strikerCollider is not null) strikerCollider.Enabled = true;
         isPositioning = false;
         scoredThisTurn = false;
         if (enableCinematicShoot && cinematicCamera is not null && strikerTransform is not null)
         {
             cinematicCamera.EnterCinematicMode(strikerTransform);
-            StartRoutine(ExitCinematicModeAfterDelay(0.5f));
+            _cinematicExit.Start(ExitCinematicModeAfterDelay(0.5f));
         }
-        LastShotImpulse = drag * powerMultiplier;
+        LastShotImpulse = impulse;
         ShotCount++;
         strikerRigidbody.AddImpulse(LastShotImpulse);
         if (positionSlider is not null) positionSlider.Interactable = false;
         if (timereffect.Instance is { } timer) timer.timerIsRunning = false;
-        StartRoutine(WaitForAllPiecesToStop());
+        _turn.Start(WaitForAllPiecesToStop());
     }
 
     public void SetCinematicShoot(bool enabled)
@@ -448,7 +458,7 @@ public sealed partial class StrikerController : Component
 
     public IEnumerator ExitCinematicModeAfterDelay(float delay)
     {
-        yield return Wait.Seconds(delay);
+        yield return new FixedWait(delay);
         if (cinematicCamera is { isInCinematicMode: true } cam)
         {
             Log.Info("Exiting cinematic mode after collision delay");

@@ -52,16 +52,25 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
     {
         DisplayTime(timeRemaining);
         ResumeAfterFocus();
+        if (timerIsRunning && !Time.HasFocus && !isgamedone && !focusIgnored)
+        {
+            timerIsRunning = false;
+            StoppedByFocus = true;
+        }
+        UpdateClockColour();
+    }
+
+    /// <summary>A replay's clock is stopped and started by its log, never by the window's focus.</summary>
+    public bool focusIgnored;
+
+    /// <summary>The clock counts physics steps, so the time left (and its bonus) is the same at any frame rate.</summary>
+    protected override void OnFixedUpdate()
+    {
         if (timerIsRunning)
         {
-            if (!Time.HasFocus && !isgamedone)
+            if (timeRemaining > 0)
             {
-                timerIsRunning = false;
-                StoppedByFocus = true;
-            }
-            else if (timeRemaining > 0)
-            {
-                timeRemaining -= Time.DeltaTime;
+                timeRemaining -= Time.FixedDeltaTime;
                 if (timeRemaining <= 60 && !shown60)
                 {
                     ShowRemainingTime("1 Minute Left!");
@@ -86,6 +95,10 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
                 TimeOverAnimation();
             }
         }
+    }
+
+    private void UpdateClockColour()
+    {
         if (timeRemaining < 60 && !colorchanged1)
         {
             SetClockColor(waringncolor);
@@ -138,6 +151,7 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
             StoppedByFocus = false;
             return;
         }
+        if (focusIgnored) { StoppedByFocus = false; return; }
         if (!Time.HasFocus || (Shell.SettingsManager.Instance?.IsOpen ?? false)) return;
         StoppedByFocus = false;
         timerIsRunning = true;

@@ -50,7 +50,12 @@ public sealed class OfflinePlatform : ITournamentPlatform
         if (_host.Scenes.IsRegistered(SceneManager.StartMenu)) _host.Scenes.Load(SceneManager.StartMenu);
     }
 
-    public int RandomRange(int min, int max) => PlatformRandom.Range(min, max, _host.Random.NextDouble());
+    public int RandomRange(int min, int max) => PlatformRandom.Range(min, max, _matchRandom?.NextDouble() ?? _host.Random.NextDouble());
+
+    private Random? _matchRandom;
+
+    /// <summary>From now on the match's draws come from <paramref name="seed"/> alone, as a platform match's do.</summary>
+    public void BeginMatch(long seed) => _matchRandom = new Random(unchecked((int)seed));
 
     public void GetProgressionData(string dataNamespace, IReadOnlyList<string> keys,
         Action<IReadOnlyDictionary<string, string>> onSuccess, Action<string> onFailure)

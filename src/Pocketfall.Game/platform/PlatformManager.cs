@@ -52,11 +52,6 @@ public sealed class PlatformManager : SingleInstanceComponent<PlatformManager>
         if (Host.Services.Get<ITournamentPlatform>() is OfflinePlatform offline) offline.Pump();
     }
 
-    protected override void OnInstanceDestroyed()
-    {
-        if (IsInstance) Platform?.Replay.Close();
-    }
-
     /// <summary>The live manager, or a new one on a root object of the scene.</summary>
     public static PlatformManager Ensure(Scene scene)
     {

@@ -37,6 +37,8 @@ public sealed class PlatformMatch
     /// <summary>Tickets won (cash matches won).</summary>
     public int Prize { get; internal set; }
     public bool Played { get; internal set; }
+    /// <summary>Why the services refused the score (its log did not re-play to it); such a score is not sent again.</summary>
+    public string? Rejection { get; internal set; }
 
     /// <summary>The standings as far as the platform knows them here (the player's score pending until confirmed).</summary>
     public IReadOnlyList<MatchStanding> LocalStandings()
@@ -75,7 +77,6 @@ public sealed class ServicePlatform : ITournamentPlatform
         _host = host;
         _session = new ServiceSession(host, TokenFileName, "tournament service") { Unreachable = () => Unreachable };
         State = PlatformState.Load(host.DataFolder, host.Log);
-        Replay = new ReplayRecorder(host.Log);
     }
 
     /// <summary>The host's platform, made and registered (in place of any other) on first use.</summary>
@@ -88,7 +89,8 @@ public sealed class ServicePlatform : ITournamentPlatform
     }
 
     public PlatformState State { get; }
-    public ReplayRecorder Replay { get; }
+    /// <summary>The log of the match just played (written by the match's recorder), sent with its score.</summary>
+    public string? MatchLogText { get; set; }
 
     /// <summary>The match being played or last played (null before the first).</summary>
     public PlatformMatch? Match { get; private set; }
@@ -253,7 +255,7 @@ public sealed class ServicePlatform : ITournamentPlatform
         _matchRandom = new Random(unchecked((int)match.Seed));
         InMatch = true;
         match.Played = true;
-        Replay.Open(_host.DataFolder, match.Id, match.Seed, _host.Time.RealTime);
+        MatchLogText = null;
         LoadScene(SceneManager.Match);
     }
 
@@ -261,13 +263,11 @@ public sealed class ServicePlatform : ITournamentPlatform
     {
         InMatch = false;
         _matchRandom = null;
-        Replay.Close();
     }
 
-    /// <summary>The platform's per-frame work: the replay.</summary>
+    /// <summary>The platform's per-frame work (none: the match's recorder keeps its log).</summary>
     public void Tick()
     {
-        if (InMatch) Replay.Record(_host.Input, _host.Time.FrameCount, _host.Time.RealTime);
     }
 
     // ---- operations the game calls ----
@@ -287,6 +287,7 @@ public sealed class ServicePlatform : ITournamentPlatform
         // Even an answer known at once is given on a later frame, as the back end's would be.
         await MainThreadTasks.Deliver(_host, Task.FromResult(0)).ConfigureAwait(false);
         if (Match is not { } match) return "No platform match is in progress";
+        if (match.Rejection is { } rejected) return rejected;
         if (FailNextSubmissions > 0)
         {
             FailNextSubmissions--;
@@ -299,7 +300,7 @@ public sealed class ServicePlatform : ITournamentPlatform
         match.ReportedScore = score;
         try
         {
-            var answer = await _session.CallAsync(HttpMethod.Post, $"matches/{match.Id}/scores", new Dictionary<string, long> { ["score"] = score }).ConfigureAwait(false);
+            var answer = await _session.CallAsync(HttpMethod.Post, $"matches/{match.Id}/scores", ScoreBody(score, MatchLogText)).ConfigureAwait(false);
             match.Confirmed = true;
             match.Rank = (int)ServiceSession.Long(answer, "rank");
             Settle(match);
@@ -308,8 +309,17 @@ public sealed class ServicePlatform : ITournamentPlatform
         }
         catch (ServiceException e)
         {
+            if (e.Status == 422) match.Rejection = e.Message;
             return e.Message;
         }
+    }
+
+    /// <summary>The score, and the match's log when there is one, for the services to replay.</summary>
+    private static Dictionary<string, object> ScoreBody(long score, string? log)
+    {
+        var body = new Dictionary<string, object> { ["score"] = score };
+        if (log is not null) body["log"] = log;
+        return body;
     }
 
     private void Settle(PlatformMatch match)
@@ -348,8 +358,7 @@ public sealed class ServicePlatform : ITournamentPlatform
 
     public void EndReplay()
     {
-        if (Replay.IsRecording) _host.Log.Info($"Replay saved: {Replay.FilePath}");
-        Replay.Close();
+        _host.Log.Info("Replay saved");
     }
 
     public int RandomRange(int min, int max) =>

@@ -12,6 +12,8 @@ public sealed class PlayerStatsEditor : Component
 {
     protected override void OnStarted()
     {
+        // A replay leaves the player's statistics as they are.
+        if (Replay.ReplayPlatform.IsReplaying(Host)) return;
         var store = Host.Store;
         PlayerStats.Won = false;
         PlayerStats.GamesWon = store.GetInt(PlayerDataKeys.GamesWon, 0);

@@ -17,6 +17,13 @@ public static class GameAssets
         return holder.Art;
     }
 
+    /// <summary>Gives a host art and sounds made earlier (a server's headless re-plays reuse one set each).</summary>
+    public static void Provide(GameHost host, GameArt art, GameSounds sounds)
+    {
+        host.Services.Set(new Holder(art));
+        host.Services.Set(new SoundHolder(sounds));
+    }
+
     public static GameSounds Sounds(GameHost host)
     {
         if (host.Services.Get<SoundHolder>() is { } h) return h.Sounds;

@@ -58,6 +58,7 @@ public static partial class MatchScene
 
         var submit = ExitButton(panel, art.ButtonPrimary, "CONTINUE", new Vector2(-225, -640));
         var view = ExitButton(panel, art.ButtonSecondary, "PROGRESS", new Vector2(225, -640));
+        ReplayButton(scene, panel, art);
         FeaturesTip(panel, features, art, sounds);
 
         // ---- the chest track, outside the panel so the panel's pop does not move it ----

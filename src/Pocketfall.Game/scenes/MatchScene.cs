@@ -31,12 +31,25 @@ public static partial class MatchScene
     public static readonly Vector2[] PocketSigns = { new(-1, 1), new(1, 1), new(1, -1), new(-1, -1) };
 
     /// <summary>Builds a match with the host's match options (a development clock length), else the defaults.</summary>
-    public static void Build(Scene scene) => Build(scene, scene.Host.Services.Get<MatchOptions>() ?? new MatchOptions());
+    public static void Build(Scene scene)
+    {
+        // A replay asked for (the results' Replay button, the replays list, --replay) plays under the viewer.
+        if (Replay.ReplayLauncher.TakePending(scene.Host) is { } replay)
+        {
+            Build(scene, new MatchOptions { MatchSeconds = replay.ClockSeconds, Replay = replay });
+            Replay.ReplayViewer.Build(scene, replay);
+            return;
+        }
+        Build(scene, scene.Host.Services.Get<MatchOptions>() ?? new MatchOptions());
+    }
 
     public static void Build(Scene scene, MatchOptions options)
     {
         var host = scene.Host;
         var art = GameAssets.Art(host);
+        // First in the scene, so its physics hook sees each step before any other.
+        if (options.Replay is { } replay) Replay.MatchReplayDriver.Add(scene, replay);
+        else Replay.MatchRecorder.Add(scene);
 
         // ---- camera ----
         var camObj = scene.CreateObject("Main Camera");
@@ -406,6 +419,8 @@ public sealed class MatchOptions
     public int StrikerCover { get; init; }
     public bool TimerRunsFromStart { get; init; }
     public float? MatchSeconds { get; init; }
+    /// <summary>A match log to play back instead of the player's input.</summary>
+    public Replay.MatchLog? Replay { get; init; }
     /// <summary>Pieces to place instead of the opening rosette (test fixtures).</summary>
     public IReadOnlyList<(Vector2 position, MatchScene.PieceKind kind)>? Pieces { get; init; }
 }

@@ -76,6 +76,13 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
     /// <summary>Raised when a chosen power-up has taken effect.</summary>
     public event Action<PowerUp>? Activated;
 
+    /// <summary>Raised when three power-ups are dealt, and when one of them is tapped.</summary>
+    public event Action<IReadOnlyList<PowerUp>>? Offered;
+    public event Action<PowerUp>? Picked;
+
+    /// <summary>A replay applies the chosen effect at the step its log gives, not when the card lands.</summary>
+    public bool effectsFromLog;
+
         protected override void OnStarted()
     {
         strikk ??= Scene.Find<StrikerController>();
@@ -160,6 +167,7 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
         ispowerupscreenshown = true;
         selectedObject = null;
         selectedPowerUps = GetRandomPowerUps(3);
+        Offered?.Invoke(selectedPowerUps);
 
         var seq = Host.Tweens.Sequence(this);
         if (powerUpScreen is not null)
@@ -205,6 +213,7 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
     public void OnPowerUpSelected(PowerUp selected, GameObject clickedObj)
     {
         if (selectedObject is not null || !spawnedPowerUps.Contains(clickedObj)) return;
+        Picked?.Invoke(selected);
         ResetProgress();
         Play(powerclick);
         powerhaptic?.Play();
@@ -242,7 +251,7 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
 
     private void Arrive(PowerUp selected, GameObject card)
     {
-        try { selected.onActivate?.Invoke(); }
+        try { if (!effectsFromLog) selected.onActivate?.Invoke(); }
         catch (Exception e) { Log.Error($"Power-up '{selected.title}' failed: {e.GetType().Name}: {e.Message}"); }
         clickParticles?.GameObject.SetActive(false);
         card.Destroy();

@@ -168,6 +168,12 @@ public sealed class ScoreScreen : Component
         RoundsScore = TimeBonus(secondsLeft, Strikk?.BoardCleared ?? false, GameAborted);
         BaseScore = ScoreManager.Instance?.finalescore ?? 0;
         TimesScore = StrikerBonus(Strikk?.currentStrikerCount ?? 0, Strikk?.BoardCleared ?? false);
+        if (Platform is Replay.ReplayPlatform)
+        {
+            // A replay's results were given when the match was played: the scores only, no rewards, no submission.
+            FinalScore = TimesScore + BaseScore + RoundsScore;
+            return;
+        }
         PlayerStats.TimeSpent = secondsLeft;
 
         if (scorescreencanvas is not null)
@@ -232,7 +238,8 @@ public sealed class ScoreScreen : Component
         Platform.SubmitScore(text, OnSuccess, OnFailure);
         Log.Info("Sending Score to Vantor is : " + text);
         string name = Platform.CurrentPlayer?.DisplayName ?? "";
-        _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
+        // A replay's score was settled when the match was played.
+        if (Platform is not Replay.ReplayPlatform) _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
     }
 
     public void OnSuccess()

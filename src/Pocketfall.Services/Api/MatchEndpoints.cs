@@ -20,11 +20,11 @@ internal sealed partial class ServiceApi
     // opponents arrive with the match, so they count as reached at its creation, before any
     // real submission; among themselves they keep the order they were listed in.
     const string StandingsSql = """
-        SELECT player_id, name, score, simulated FROM (
-            SELECT s.player_id AS player_id, p.name AS name, s.score AS score, 0 AS simulated, s.submitted_at AS at, 0 AS slot
+        SELECT player_id, name, score, simulated, verification FROM (
+            SELECT s.player_id AS player_id, p.name AS name, s.score AS score, 0 AS simulated, s.submitted_at AS at, 0 AS slot, s.verification AS verification
             FROM match_scores s JOIN players p ON p.id = s.player_id WHERE s.match_id = $match
             UNION ALL
-            SELECT NULL, o.name, o.score, 1, m.created_at, o.slot
+            SELECT NULL, o.name, o.score, 1, m.created_at, o.slot, NULL
             FROM match_opponents o JOIN matches m ON m.id = o.match_id WHERE o.match_id = $match) AS entrants
         ORDER BY score DESC, at ASC, slot ASC
         """;
@@ -138,8 +138,10 @@ internal sealed partial class ServiceApi
     }
 
     /// <summary>
-    /// POST /matches/{id}/scores {"score": n}: the owner's score for the match, once. Sending the
-    /// same score again answers 200 with the same result; a different one is refused with 409.
+    /// POST /matches/{id}/scores {"score": n, "log": "..."}: the owner's score for the match, once,
+    /// re-played from its match log first: a score that does not reproduce is refused with 422 and
+    /// its reason, and never stands. Sending the same score again answers 200 with the same
+    /// result; a different one is refused with 409.
     /// </summary>
     async Task SubmitMatchScoreAsync(HttpContext context)
     {
@@ -149,8 +151,13 @@ internal sealed partial class ServiceApi
             throw ApiException.NotFound("no such match");
         var matchId = (string)id!;
         long score;
-        using (var body = await JsonBody.ReadObjectAsync(context, "score"))
+        string? log;
+        using (var body = await JsonBody.ReadObjectAsync(context, "score", "log"))
+        {
             score = Input.Score(body.RootElement);
+            log = Verification.ScoreSubmission.Log(body.RootElement);
+        }
+        var verification = await VerifyScoreAsync(caller.PlayerId, matchId, score, log);
 
         var created = await database.WriteAsync(write =>
         {
@@ -170,7 +177,8 @@ internal sealed partial class ServiceApi
                     : throw ApiException.Conflict($"a different score ({stored}) was already submitted for this match");
             }
 
-            var insert = write.Command("INSERT INTO match_scores (match_id, player_id, score, submitted_at) VALUES ($id, $player, $score, $at)");
+            var insert = write.Command("INSERT INTO match_scores (match_id, player_id, score, submitted_at, verification) VALUES ($id, $player, $score, $at, $verification)");
+            insert.Parameters.AddWithValue("$verification", verification);
             insert.Parameters.AddWithValue("$id", matchId);
             insert.Parameters.AddWithValue("$player", caller.PlayerId);
             insert.Parameters.AddWithValue("$score", score);
@@ -182,7 +190,7 @@ internal sealed partial class ServiceApi
         var match = database.Read(connection => ReadMatch(connection, matchId))!;
         var rank = match.Standings.FindIndex(s => s.PlayerId == caller.PlayerId);
         await JsonResponses.Write(context, created ? StatusCodes.Status201Created : StatusCodes.Status200OK,
-            new MatchScoreResponse(matchId, caller.PlayerId, score, rank), ServiceJson.Default.MatchScoreResponse);
+            new MatchScoreResponse(matchId, caller.PlayerId, score, rank, verification), ServiceJson.Default.MatchScoreResponse);
     }
 
     /// <summary>GET /players/me/progression?keys=a,b,...: values computed from the caller's match records, as text.</summary>
@@ -276,7 +284,7 @@ internal sealed partial class ServiceApi
             while (reader.Read())
             {
                 standings.Add(new Standing(standings.Count, reader.IsDBNull(0) ? null : reader.GetString(0),
-                    reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) != 0));
+                    reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) != 0, reader.IsDBNull(4) ? null : reader.GetString(4)));
             }
         }
         return new MatchResponse(matchId, mode, seed, ownerId, Stamps.ToIso(createdAt), standings);

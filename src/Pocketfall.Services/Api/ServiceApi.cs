@@ -13,6 +13,9 @@ internal sealed partial class ServiceApi(Database database, ILeaderboardStore le
     /// <summary>New matches may carry their own seed and entrants (tests and tools).</summary>
     public bool ClientChosenEntrants { get; init; }
 
+    /// <summary>A match score may come without its log and stand as "unverified" (tests and tools).</summary>
+    public bool UnverifiedScores { get; init; }
+
     public void Map(WebApplication app)
     {
         app.Use(HandleErrorsAsync);

@@ -91,7 +91,9 @@ public sealed class ServiceHost : IAsyncDisposable
             var api = new ServiceApi(database, leaderboards, sessions, limits, new AvatarRenderer(), log)
             {
                 ClientChosenEntrants = options.ClientChosenEntrants,
+                UnverifiedScores = options.UnverifiedScores,
             };
+            await Verification.VerificationSchema.EnsureAsync(database);
             api.Map(app);
             await AdApi.EnsureSchemaAsync(database);
             new AdApi(database, sessions, options.Ads, log).Map(app);

@@ -71,6 +71,12 @@ public sealed class ServiceHostOptions
     /// </summary>
     public bool ClientChosenEntrants { get; init; }
 
+    /// <summary>
+    /// For tests and tools only: a match score may come without its match log and stands as
+    /// "unverified". Off, every match score is re-played from its log before it stands.
+    /// </summary>
+    public bool UnverifiedScores { get; init; }
+
     /// <summary>The house-ad service's apps, units, fill rate, caps and fault switches.</summary>
     public AdServiceSettings Ads { get; init; } = new();
 

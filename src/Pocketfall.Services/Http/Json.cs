@@ -14,11 +14,11 @@ internal sealed record LeaderboardEntry(string PlayerId, string Name, long Rank,
 
 internal sealed record LeaderboardTop(List<LeaderboardEntry> Entries);
 
-internal sealed record Standing(long Rank, string? PlayerId, string Name, long Score, bool Simulated);
+internal sealed record Standing(long Rank, string? PlayerId, string Name, long Score, bool Simulated, string? Verification = null);
 
 internal sealed record MatchResponse(string MatchId, string Mode, long Seed, string OwnerId, string CreatedAt, List<Standing> Standings);
 
-internal sealed record MatchScoreResponse(string MatchId, string PlayerId, long Score, long Rank);
+internal sealed record MatchScoreResponse(string MatchId, string PlayerId, long Score, long Rank, string Verification);
 
 internal sealed record ProgressionResponse(Dictionary<string, string> Values);
 

@@ -15,11 +15,13 @@ public sealed class CommandLineTests
         {
             "--data-dir", "/tmp/d", "--scene=match", "--frames", "90", "--screenshot", "shot.png", "--open-url",
             "pocketfall://autumn", "--font=/f.ttf", "--seed", "-7", "--server", "http://127.0.0.1:5080",
+            "--replay", "saved.match",
         }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("match", o.Scene);
+        Assert.Equal("saved.match", o.ReplayFile);
         Assert.Equal(90, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
         Assert.Equal("pocketfall://autumn", o.OpenUrl);
@@ -45,6 +47,7 @@ public sealed class CommandLineTests
     [InlineData("--server needs an http or https address, not 'ftp://x'", "--server", "ftp://x")]
     [InlineData("--gallery takes no value", "--gallery=yes")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--replay needs a value", "--replay")]
     [InlineData("--gallery and --scene cannot be used together", "--gallery", "--scene", "match")]
     public void Bad_arguments_are_refused_with_a_message_naming_them(string message, params string[] args)
     {

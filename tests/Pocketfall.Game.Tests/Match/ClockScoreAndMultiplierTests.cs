@@ -92,14 +92,17 @@ public class ClockScoreAndMultiplierTests
         mm.textAtHole = new[] { 2, 0, 3, 1 };
         Assert.Equal(new[] { 6, 2, 8, 4 }, Enumerable.Range(0, 4).Select(mm.GetMultiplierForHole));
         mm.RotateMultipliersClockwise();
-        m.Runner.RunSeconds(0.5f);
-        // Mid-rotation the old deal still answers; a second request is dropped.
-        Assert.Equal(new[] { 6, 2, 8, 4 }, Enumerable.Range(0, 4).Select(mm.GetMultiplierForHole));
-        mm.RotateMultipliersClockwise();
-        Assert.True(m.Runner.Logged("Multipliers are already rotating, skipping..."));
-        m.Runner.RunSeconds(0.3f);
+        // The pockets take the new deal at once, so a pot during the labels' animation is scored the
+        // same at any frame rate; the labels follow.
         Assert.Equal(new[] { 1, 2, 0, 3 }, mm.textAtHole);
         Assert.Equal(new[] { 4, 6, 2, 8 }, Enumerable.Range(0, 4).Select(mm.GetMultiplierForHole));
+        m.Runner.RunSeconds(0.5f);
+        Assert.True(mm.isRotating);
+        // A second rotation before the first has finished animating still moves the deal one pocket.
+        mm.RotateMultipliersClockwise();
+        Assert.Equal(new[] { 3, 1, 2, 0 }, mm.textAtHole);
+        m.Runner.RunSeconds(1f);
+        Assert.False(mm.isRotating);
         Assert.Equal(1, mm.GetMultiplierForHole(4));
         Assert.True(m.Runner.Logged("Invalid hole index: 4"));
     }

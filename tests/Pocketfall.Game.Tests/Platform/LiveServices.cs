@@ -27,7 +27,7 @@ public sealed class LiveServices : IAsyncDisposable
     public ServiceHost Host { get; }
     public Uri BaseAddress => Host.BaseAddress;
 
-    public static async Task<LiveServices> StartAsync(AdServiceSettings? ads = null)
+    public static async Task<LiveServices> StartAsync(AdServiceSettings? ads = null, bool unverifiedScores = true)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pocketfall-game-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -38,6 +38,8 @@ public sealed class LiveServices : IAsyncDisposable
             SignInsPerSecond = 1_000_000, SignInBurst = 1_000_000,
             TokenRequestsPerSecond = 1_000_000, TokenBurst = 1_000_000,
             Ads = ads ?? new AdServiceSettings(),
+            // The platform tests submit scores of matches they do not play.
+            UnverifiedScores = unverifiedScores,
         });
         return new LiveServices(folder, host);
     }

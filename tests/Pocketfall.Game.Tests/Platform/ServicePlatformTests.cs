@@ -133,11 +133,6 @@ public sealed class ServicePlatformTests
         Assert.True(overlay.playAgainButton.GameObject.ActiveSelf);
 
         platform.EndReplay();
-        var replay = File.ReadAllLines(Path.Combine(data.Path, ReplayRecorder.FolderName, match.Id + ".replay"));
-        Assert.StartsWith($"match {match.Id} seed {match.Seed}", replay[1]);
-        Assert.Contains(replay, l => l.Contains("pointer down 500.0 300.0"));
-        Assert.Contains(replay, l => l.Contains("pointer up 520.0 200.0"));
-        Assert.StartsWith("end frames", replay[^1]);
 
         // Back on the platform: the results screen with the back end's standings.
         platform.ReturnToPlatform();

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Pocketfall.Engine.Testing;
+using Pocketfall.Game.Art;
+using Pocketfall.Game.Match;
+using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Services;
+
+namespace Pocketfall.Game.Replay;
+
+/// <summary>A bot match played headlessly as a player would, with the log its recorder wrote and what its results showed.</summary>
+public sealed record RecordedMatch(string Log, int Score, int FinalScore, string Ending, string BoardAtEnd = "");
+
+/// <summary>
+/// Plays whole matches with the bot (a break, then aimed cuts and random shots with a pause to
+/// think before each) at a chosen frame rate, for the determinism tests, the verification tests
+/// and the verification benchmark.
+/// </summary>
+public static class BotMatchRecording
+{
+    public static RecordedMatch Play(int seed, float fps = 60f, float matchSeconds = 120f, float thinkSeconds = 2f)
+    {
+        using var runner = new HeadlessRunner(seed: seed, frameTime: 1f / fps);
+        runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { MatchSeconds = matchSeconds }));
+        runner.Step();
+        var bot = new MatchBot(runner, seed * 31 + 7);
+        var random = new Random(seed);
+        var controller = bot.Controller;
+        var screen = runner.Scene.Find<ScoreScreen>() ?? throw new InvalidOperationException("the match has no results screen");
+        var recorder = runner.Scene.Find<MatchRecorder>() ?? throw new InvalidOperationException("the match has no recorder");
+        bot.Play(new BotShot(0.4f + 0.2f * (float)random.NextDouble(), new Vector2(0, 3f)), maxSeconds: 30f);
+        for (int guard = 0; !controller.GameHasEnded && guard < 80; guard++)
+        {
+            runner.RunSeconds(0.2f + thinkSeconds * (float)random.NextDouble());
+            if (controller.GameHasEnded) break;
+            var pieces = runner.Scene.FindAll<CarromPiece>().Where(p => !p.isInHole).ToList();
+            BotShot shot;
+            if (pieces.Count > 0 && random.NextDouble() < 0.7)
+            {
+                var piece = pieces[random.Next(pieces.Count)];
+                var pocket = MatchScene.PocketSigns[random.Next(4)] * BoardMetrics.PocketCentre;
+                shot = bot.AimAt(piece, pocket, 0.8f + 1.6f * (float)random.NextDouble());
+            }
+            else shot = bot.RandomShot();
+            bot.Play(shot, maxSeconds: 30f);
+        }
+        if (!runner.RunUntil(() => screen.IsShown, 30f)) throw new InvalidOperationException("the results never opened");
+        return new RecordedMatch(recorder.Text, screen.BaseScore, screen.FinalScore,
+            ReplaySimulator.EndingOf(runner.Scene.Find<timereffect>(), controller, screen), recorder.BoardAtEnd);
+    }
+}
