@@ -219,11 +219,35 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         SetTargetFrameRate(_host.Time.TargetFrameRate);
 
         if (screenshot) _pendingScreenshot = Screenshots.NewPathIn(_host.DataFolder);
-        if (_host.QuitRequested || _closeRequested) Exit();
+        if (_host.QuitRequested) ExitNow();
+        else if (_closeRequested)
+        {
+            _closeRequested = false;
+            Exit();
+        }
         base.Update(gameTime);
     }
 
     private string? _pendingScreenshot;
+    private bool _exitingOnOurOwn;
+
+    /// <summary>Quits without asking (a frame limit, a quit the game asked for).</summary>
+    private void ExitNow()
+    {
+        _exitingOnOurOwn = true;
+        Exit();
+    }
+
+    /// <summary>The player closing the window: the game may hold the first close to ask (a cash match in play).</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_exitingOnOurOwn && Pocketfall.Engine.UI.WindowCloseGuard.Of(_host).ShouldHold())
+        {
+            args.Cancel = true;
+            return;
+        }
+        base.OnExiting(sender, args);
+    }
 
     private void DrawOverlay(GpuRenderer renderer) => _overlay.Draw(renderer, _frameBuilder.Stats, _host, _viewport.Height);
 
@@ -248,7 +272,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
-            Exit();
+            ExitNow();
         }
         base.Draw(gameTime);
     }

@@ -173,6 +173,7 @@ public static partial class MenuScene
         lockPopup.GameObject.SetAsLastSibling();
         toast.GameObject.SetAsLastSibling();
         DataNotice.Build(root, art).GameObject.SetAsLastSibling();
+        EscapeKeys.WireMenu(root, menu);
 
         var parts = new MenuParts
         {

@@ -193,6 +193,7 @@ public static class ShellWidgets
         hapticButton.OnClick.AddListener(settings.Toggle);
         fullButton.OnClick.AddListener(settings.ToggleFullscreen);
         CloseButton(p, art, TopRight, new Vector2(-36, -36), settings.closesettings);
+        EscapeKeys.ForSettings(holder, settings, openWithEscape);
         layerObj.SetActive(false);
         return settings;
     }

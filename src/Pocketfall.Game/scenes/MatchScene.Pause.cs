@@ -1,0 +1,110 @@
+using System.Numerics;
+using Pocketfall.Engine.Core;
+using Pocketfall.Engine.UI;
+using Pocketfall.Game.Art;
+using Pocketfall.Game.Match;
+using Pocketfall.Game.Shell;
+using static Pocketfall.Game.Shell.ShellWidgets;
+
+namespace Pocketfall.Game.Scenes;
+
+// The pause button in the HUD, the pause menu (with its how-to-play and leave pages), keyboard
+// play with its key prompts, and Escape's place in the match.
+public static partial class MatchScene
+{
+    /// <summary>The pause menu's canvas: above the match UI and the results, under the settings panel.</summary>
+    public const int PauseSortOrder = 700;
+
+    public static readonly string[] KeyboardHelp =
+    {
+        "Place: ←/→ or A/D slide the striker; hold Shift for fine steps.",
+        "Aim: Space or Enter starts; ←/→ turn, ↑/↓ set the power.",
+        "Shoot: Space. Esc cancels the aim, or pauses the match.",
+        "Mouse: slide the bar under the board, then drag back from the striker and let go.",
+        "Pocket every piece before the clock or the strikers run out.",
+    };
+
+    private static void BuildPause(Scene scene, GameArt art, GameObject matchObj, Canvas matchUi, StrikerController controller, timereffect timer)
+    {
+        var canvas = Ui.Canvas(scene, "Pause Canvas", PauseSortOrder);
+        var root = canvas.GameObject;
+        var layer = Ui.Stretch(root, "Pause Menu");
+        layer.AddComponent<FadingGroup>();
+        Dim(layer, "Dim", 0.78f);
+        var card = Card(layer, "Pause Card", art, Middle, new Vector2(0, 40), new Vector2(820, 1000));
+        var p = card.GameObject;
+        var pause = scene.CreateObject("Pause", matchObj).AddComponent<PauseMenu>(m =>
+        {
+            m.layer = layer;
+            m.timer = timer;
+            m.controller = controller;
+        });
+
+        // ---- the main page ----
+        var main = Ui.Stretch(p, "Main Page");
+        Ui.Label(main, "Title", "Paused", Top, new Vector2(0, -70), new Vector2(700, 110), 80, Palette.TextLight, bold: true);
+        var resume = TextButton(main, "Resume", art, art.ButtonPrimary, art.Play, "Resume", Top, new Vector2(0, -250), new Vector2(620, 150), 56, pause.Resume);
+        TextButton(main, "Settings", art, art.ButtonSecondary, art.Gear, "Settings", Top, new Vector2(0, -430), new Vector2(620, 150), 52, pause.OpenSettings);
+        TextButton(main, "How To Play", art, art.ButtonSecondary, art.Info, "How to play", Top, new Vector2(0, -610), new Vector2(620, 150), 52, pause.ShowHowTo);
+        TextButton(main, "Leave", art, art.ButtonDanger, art.ArrowBack, "Leave the match", Top, new Vector2(0, -790), new Vector2(620, 150), 50, pause.Leave);
+        Ui.Label(main, "Hint", "Esc resumes  ·  the clock is stopped", Bottom, new Vector2(0, 40), new Vector2(760, 44), 28, Palette.TextMuted);
+
+        // ---- how to play ----
+        var howTo = Ui.Stretch(p, "How To Page");
+        Ui.Label(howTo, "Title", "How to play", Top, new Vector2(0, -70), new Vector2(700, 110), 68, Palette.TextLight, bold: true);
+        for (int i = 0; i < KeyboardHelp.Length; i++)
+        {
+            var line = Ui.Label(howTo, $"Line {i + 1}", KeyboardHelp[i], Top, new Vector2(0, -190 - i * 130), new Vector2(720, 120), 34,
+                i < 3 ? Palette.Cream : Palette.TextMuted, alignment: Alignment.MiddleLeft);
+            line.Wrap = true;
+        }
+        TextButton(howTo, "Back", art, art.ButtonSecondary, art.ArrowBack, "Back", Bottom, new Vector2(0, 50), new Vector2(420, 130), 48, pause.Back);
+
+        // ---- leaving a cash match ----
+        var confirm = Ui.Stretch(p, "Confirm Page");
+        Ui.Label(confirm, "Title", "Leave the match?", Top, new Vector2(0, -70), new Vector2(740, 110), 64, Palette.TextLight, bold: true);
+        var text = Ui.Label(confirm, "Warning", PauseMenu.CashWarning, Top, new Vector2(0, -260), new Vector2(700, 240), 42, Palette.Cream);
+        text.Wrap = true;
+        TextButton(confirm, "Leave", art, art.ButtonDanger, art.Close, "Leave", Bottom, new Vector2(-170, 70), new Vector2(320, 140), 50, pause.ConfirmLeave);
+        TextButton(confirm, "Stay", art, art.ButtonPrimary, art.Play, "Stay", Bottom, new Vector2(170, 70), new Vector2(320, 140), 50, pause.Back);
+
+        pause.mainPage = main;
+        pause.howToPage = howTo;
+        pause.confirmPage = confirm;
+        pause.confirmText = text;
+        pause.resumeButton = resume;
+        howTo.SetActive(false);
+        confirm.SetActive(false);
+        layer.SetActive(false);
+
+        // Escape: the pause menu's pages first, else it opens the menu while the match is in play.
+        EscapeKeys.Panel(layer, () => pause.IsOpen, pause.Back);
+        EscapeKeys.Root(pause.GameObject, pause.Open);
+        EscapeKeys.InstallRing(scene.Host);
+
+        // ---- the pause button in the HUD ----
+        var button = Ui.Button(matchUi.GameObject, "Pause Button", art.ButtonSecondary, "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), 1, Palette.TextLight, pause.Open);
+        for (int i = 0; i < 2; i++)
+            Ui.Image(button.GameObject, $"Bar {i + 1}", art.RoundedRect, Middle, new Vector2(i == 0 ? -13 : 13, 0), new Vector2(16, 44), Palette.TextLight);
+
+        // ---- keyboard play and its prompts ----
+        var hint = matchUi.GameObject.Find("Baseline Hint")?.GetComponent<Label>();
+        if (hint is not null)
+        {
+            var rt = hint.RectTransform!;
+            rt.SizeDelta = new Vector2(1040, 90);
+            rt.AnchoredPosition += new Vector2(0, -14);
+            hint.FontSize = 28;
+            hint.Wrap = false;
+        }
+        var power = Ui.Label(matchUi.GameObject, "Aim Power", "50%", Middle, Vector2.Zero, new Vector2(160, 60), 40, Palette.GoldLight, bold: true);
+        power.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
+        {
+            k.controller = controller;
+            k.pause = pause;
+            k.prompt = hint;
+            k.powerText = power;
+        });
+    }
+}
