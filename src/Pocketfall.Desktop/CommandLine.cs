@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public string? QuickAction { get; init; }
     public bool InstallDesktopEntry { get; init; }
     public bool UninstallDesktopEntry { get; init; }
+    /// <summary>Keys pressed at given frames (development screenshots).</summary>
+    public KeyScript? Keys { get; init; }
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public static class CommandLine
           --seed N            seed the game's random generator
           --match-seconds N   start every match with N seconds on the clock (development)
           --server URL        use the services at URL instead of starting them in-process
+          --keys SCRIPT       press keys at frames, e.g. 60:Escape,90:Down*30 (development)
           --help              show this text
 
         Keys: F11 fullscreen, F12 screenshot into the data folder, F3 debug overlay.
@@ -64,6 +67,7 @@ public static class CommandLine
         bool gallery = false, help = false, install = false, uninstall = false;
         string? quickAction = null;
         int frames = 0;
+        KeyScript? keys = null;
         int? seed = null;
         float? matchSeconds = null;
 
@@ -152,6 +156,13 @@ public static class CommandLine
                     }
                     break;
                 }
+                case "--keys":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    if ((keys = KeyScript.Parse(v, out var keyError)) is null) { error = keyError; return null; }
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -213,6 +224,7 @@ public static class CommandLine
             DataDir = dataDir, Scene = scene, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
             MatchSeconds = matchSeconds, QuickAction = quickAction, InstallDesktopEntry = install, UninstallDesktopEntry = uninstall,
+            Keys = keys,
         };
     }
 }

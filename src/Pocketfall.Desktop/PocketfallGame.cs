@@ -204,6 +204,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _overlay.Tick();
         bool fullscreen = _input.WentDown(Keys.F11), overlay = _input.WentDown(Keys.F3), screenshot = _input.WentDown(Keys.F12);
         _input.Update(_host.Input, _viewport, IsActive, Window.ClientBounds.Location);
+        _options.Keys?.Apply(_framesDrawn, _host.Input);
         if (fullscreen) ToggleFullscreen();
         if (overlay) _overlay.Visible = !_overlay.Visible;
 

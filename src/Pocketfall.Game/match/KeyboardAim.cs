@@ -27,6 +27,8 @@ public sealed class KeyboardAim : Component
     public PauseMenu? pause;
     public Label? prompt;
     public Label? powerText;
+    /// <summary>What is shown and moved with the power (the text's plate, or the text itself).</summary>
+    public GameObject? powerBox;
 
     /// <summary>Baseline slide speed (slider units a second) and the fine step (world units).</summary>
     public float slideSpeed = 0.5f;
@@ -42,6 +44,7 @@ public sealed class KeyboardAim : Component
     private int _shownPercent = -1;
 
     public bool Aiming => _aiming;
+    private GameObject? PowerBox => powerBox ?? powerText?.GameObject;
     /// <summary>The aim's direction in degrees (0 along +x, 90 straight up the board).</summary>
     public float AngleDegrees => _angle;
     /// <summary>The aim's power, 0 to 1 of the longest pull-back.</summary>
@@ -57,7 +60,7 @@ public sealed class KeyboardAim : Component
             b.HoldsFocus = false;
         });
         FocusNavigator.Of(Host).WorldOwnsKeys = OwnsKeys;
-        if (powerText is not null) powerText.GameObject.SetActive(false);
+        PowerBox?.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -202,7 +205,8 @@ public sealed class KeyboardAim : Component
         if (powerText is null || controller is null) return;
         var (_, m) = controller.CappedDrag();
         bool visible = _aiming && m >= controller.ShotThreshold;
-        if (powerText.GameObject.ActiveSelf != visible) powerText.GameObject.SetActive(visible);
+        var box = PowerBox!;
+        if (box.ActiveSelf != visible) box.SetActive(visible);
         int percent = (int)MathF.Round(_power * 100f);
         if (percent != _shownPercent)
         {
@@ -211,7 +215,7 @@ public sealed class KeyboardAim : Component
         }
         // Under the striker, on the side the aim never points to.
         if (visible && Camera.Main(Scene) is { } cam)
-            powerText.Transform.Position = cam.WorldToScreen(striker + new Vector2(0, -0.5f));
+            box.Transform.Position = cam.WorldToScreen(striker + new Vector2(0, -0.5f));
     }
 
     public void Shoot()
@@ -221,7 +225,7 @@ public sealed class KeyboardAim : Component
         WriteAim();
         controller.ShootStriker();
         controller.HideAimArrow();
-        powerText?.GameObject.SetActive(false);
+        PowerBox?.SetActive(false);
     }
 
     public void Cancel()
@@ -229,7 +233,7 @@ public sealed class KeyboardAim : Component
         if (!_aiming) return;
         _aiming = false;
         controller?.HideAimArrow();
-        powerText?.GameObject.SetActive(false);
+        PowerBox?.SetActive(false);
     }
 
     private void ShowPrompt(string? text)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pocketfall.Engine.Core;
+using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
@@ -31,7 +32,7 @@ public static partial class MatchScene
         var layer = Ui.Stretch(root, "Pause Menu");
         layer.AddComponent<FadingGroup>();
         Dim(layer, "Dim", 0.78f);
-        var card = Card(layer, "Pause Card", art, Middle, new Vector2(0, 40), new Vector2(820, 1000));
+        var card = Card(layer, "Pause Card", art, Middle, new Vector2(0, 40), new Vector2(820, 1080));
         var p = card.GameObject;
         var pause = scene.CreateObject("Pause", matchObj).AddComponent<PauseMenu>(m =>
         {
@@ -97,14 +98,22 @@ public static partial class MatchScene
             hint.FontSize = 28;
             hint.Wrap = false;
         }
-        var power = Ui.Label(matchUi.GameObject, "Aim Power", "50%", Middle, Vector2.Zero, new Vector2(160, 60), 40, Palette.GoldLight, bold: true);
-        power.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        // The aim's power as a number, on a dark plate so it reads on the wood.
+        var plateObj = Ui.Rect(matchUi.GameObject, "Aim Power", Middle, Vector2.Zero, new Vector2(150, 64));
+        var plate = plateObj.AddComponent<Image>();
+        plate.Sprite = art.RoundedRect;
+        plate.Type = ImageType.Sliced;
+        plate.Color = Palette.Night.WithAlpha(0.85f);
+        plate.RaycastTarget = false;
+        var power = Ui.Label(plateObj, "Value", "50%", Middle, Vector2.Zero, new Vector2(150, 64), 40, Palette.GoldLight, bold: true);
+        power.RectTransform!.Stretch();
         scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
         {
             k.controller = controller;
             k.pause = pause;
             k.prompt = hint;
             k.powerText = power;
+            k.powerBox = plateObj;
         });
     }
 }
