@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public bool UninstallDesktopEntry { get; init; }
     /// <summary>Keys pressed at given frames (development screenshots).</summary>
     public KeyScript? Keys { get; init; }
+    /// <summary>The window's first size instead of the display's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 }
 
 /// <summary>
@@ -52,6 +54,7 @@ public static class CommandLine
           --seed N            seed the game's random generator
           --match-seconds N   start every match with N seconds on the clock (development)
           --server URL        use the services at URL instead of starting them in-process
+          --window-size WxH   open the window at this size (at least the minimum size)
           --keys SCRIPT       press keys at frames, e.g. 60:Escape,90:Down*30 (development)
           --help              show this text
 
@@ -68,6 +71,7 @@ public static class CommandLine
         string? quickAction = null;
         int frames = 0;
         KeyScript? keys = null;
+        (int, int)? windowSize = null;
         int? seed = null;
         float? matchSeconds = null;
 
@@ -156,6 +160,20 @@ public static class CommandLine
                     }
                     break;
                 }
+                case "--window-size":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) || ww <= 0 || wh <= 0)
+                    {
+                        error = $"--window-size needs WIDTHxHEIGHT in pixels, not '{v}'";
+                        return null;
+                    }
+                    windowSize = (ww, wh);
+                    break;
+                }
                 case "--keys":
                 {
                     var v = Value();
@@ -224,7 +242,7 @@ public static class CommandLine
             DataDir = dataDir, Scene = scene, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
             MatchSeconds = matchSeconds, QuickAction = quickAction, InstallDesktopEntry = install, UninstallDesktopEntry = uninstall,
-            Keys = keys,
+            Keys = keys, WindowSize = windowSize,
         };
     }
 }

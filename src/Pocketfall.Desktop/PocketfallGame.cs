@@ -51,7 +51,9 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             PreferMultiSampling = false,
         };
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        _windowedSize = WindowLayout.DefaultWindowSize(display.Width, display.Height);
+        _windowedSize = options.WindowSize is { } asked
+            ? WindowLayout.AtLeastMinimum(asked.Width, asked.Height)
+            : WindowLayout.DefaultWindowSize(display.Width, display.Height);
         _graphics.PreferredBackBufferWidth = _windowedSize.X;
         _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         IsMouseVisible = true;
@@ -126,13 +128,15 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _resizing = true;
         try
         {
-            if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+            // A window dragged smaller than the minimum is put back to it.
+            var size = _graphics.IsFullScreen ? new Point(bounds.Width, bounds.Height) : WindowLayout.AtLeastMinimum(bounds.Width, bounds.Height);
+            if (_graphics.PreferredBackBufferWidth != size.X || _graphics.PreferredBackBufferHeight != size.Y || size.X != bounds.Width || size.Y != bounds.Height)
             {
-                _graphics.PreferredBackBufferWidth = bounds.Width;
-                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.PreferredBackBufferWidth = size.X;
+                _graphics.PreferredBackBufferHeight = size.Y;
                 _graphics.ApplyChanges();
             }
-            if (!_graphics.IsFullScreen) _windowedSize = new Point(bounds.Width, bounds.Height);
+            if (!_graphics.IsFullScreen) _windowedSize = size;
             UpdateViewport();
         }
         finally
@@ -141,10 +145,13 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
     }
 
+    private bool _wideViewport;
+
     private void UpdateViewport()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _viewport = WindowLayout.Viewport(pp.BackBufferWidth, pp.BackBufferHeight);
+        _wideViewport = Pocketfall.Engine.UI.WideViewport.Of(_host).Wanted;
+        _viewport = WindowLayout.Viewport(pp.BackBufferWidth, pp.BackBufferHeight, _wideViewport);
         _host.Screen.SetSize(_viewport.Width, _viewport.Height);
         _host.Screen.IsFullscreen = _graphics.IsFullScreen;
     }
@@ -203,6 +210,8 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
         _overlay.Tick();
         bool fullscreen = _input.WentDown(Keys.F11), overlay = _input.WentDown(Keys.F3), screenshot = _input.WentDown(Keys.F12);
+        // A scene that lays out in landscape (or stops doing so) gets its viewport before its next frame.
+        if (Pocketfall.Engine.UI.WideViewport.Of(_host).Wanted != _wideViewport) UpdateViewport();
         _input.Update(_host.Input, _viewport, IsActive, Window.ClientBounds.Location);
         _options.Keys?.Apply(_framesDrawn, _host.Input);
         if (fullscreen) ToggleFullscreen();

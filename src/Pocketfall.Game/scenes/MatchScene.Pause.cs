@@ -25,6 +25,9 @@ public static partial class MatchScene
         "Pocket every piece before the clock or the strikers run out.",
     };
 
+    private static SpriteRenderer? FindBackdrop(Scene scene) =>
+        scene.FindObject("Board")?.Find("Backdrop")?.GetComponent<SpriteRenderer>();
+
     private static void BuildPause(Scene scene, GameArt art, GameObject matchObj, Canvas matchUi, StrikerController controller, timereffect timer)
     {
         var canvas = Ui.Canvas(scene, "Pause Canvas", PauseSortOrder);
@@ -96,7 +99,8 @@ public static partial class MatchScene
             rt.SizeDelta = new Vector2(1040, 90);
             rt.AnchoredPosition += new Vector2(0, -14);
             hint.FontSize = 28;
-            hint.Wrap = false;
+            // Narrow columns (landscape) wrap the prompts; the portrait box fits each line.
+            hint.Wrap = true;
         }
         // The aim's power as a number, on a dark plate so it reads on the wood.
         var plateObj = Ui.Rect(matchUi.GameObject, "Aim Power", Middle, Vector2.Zero, new Vector2(150, 64));
@@ -107,6 +111,25 @@ public static partial class MatchScene
         plate.RaycastTarget = false;
         var power = Ui.Label(plateObj, "Value", "50%", Middle, Vector2.Zero, new Vector2(150, 64), 40, Palette.GoldLight, bold: true);
         power.RectTransform!.Stretch();
+        // ---- landscape: the HUD in columns beside a full-height board ----
+        var ui = matchUi.GameObject;
+        RectTransform? Block(string name) => ui.Find(name)?.RectTransform;
+        float framed = BoardMetrics.BoardSize + 0.3f;    // what the framing shows across (portrait) or down (landscape)
+        scene.CreateObject("Layout", matchObj).AddComponent<MatchLayout>(l =>
+        {
+            l.canvas = matchUi;
+            l.backdrop = FindBackdrop(scene);
+            l.framedHeight = framed;
+            l.boardShare = BoardMetrics.BoardSize / framed;
+            l.Add(Block("Top Bar"), MatchLayout.Side.Left, 640);
+            l.Add(Block("Power Meter"), MatchLayout.Side.Left, 380);
+            l.Add(Block("Pause Button"), MatchLayout.Side.TopLeftCorner, 0);
+            l.Add(Block("Potted Pieces"), MatchLayout.Side.Right, 660);
+            l.Add(Block("Potted Count"), MatchLayout.Side.Right, 590);
+            l.Add(Block("Baseline"), MatchLayout.Side.Right, -560);
+            l.Add(Block("Baseline Hint"), MatchLayout.Side.Right, -720, fitHeight: 220);
+        });
+
         scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
         {
             k.controller = controller;

@@ -39,7 +39,7 @@ public sealed class FocusArt
                 glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3f);
                 c.DrawRoundRect(r, 24, 24, glow);
             }
-            using var line = Stroke(SKColors.White, 6f);
+            using var line = Stroke(SKColors.White, 8f);
             c.DrawRoundRect(r, 24, 24, line);
             c.Flush();
         }
