@@ -92,6 +92,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     protected override void Initialize()
     {
         base.Initialize();
+        Pocketfall.Desktop.Platform.DesktopWindow.Dress(Window.Handle, WindowLayout.MinimumWidth, WindowLayout.MinimumHeight, _host.Log);
         UpdateViewport();
         _host.Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, viewport {_viewport.Width}x{_viewport.Height}, fonts {_fonts.Description}");
     }

@@ -34,6 +34,8 @@ namespace Pocketfall.Desktop
             }
 
             if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntryCommand(options);
+            // Before any audio is opened: ALSA's own error lines would bury the game's one clear warning.
+            AlsaQuiet.Install();
 
             string dataDir;
             try
