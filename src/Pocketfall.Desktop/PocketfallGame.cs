@@ -260,7 +260,26 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         base.OnExiting(sender, args);
     }
 
-    private void DrawOverlay(GpuRenderer renderer) => _overlay.Draw(renderer, _frameBuilder.Stats, _host, _viewport.Height);
+    private void DrawOverlay(GpuRenderer renderer)
+    {
+        _overlay.Draw(renderer, _frameBuilder.Stats, _host, _viewport.Height);
+        DrawNotice(renderer);
+    }
+
+    /// <summary>The platform's feedback line (a page that would not open, a saved screenshot), at the bottom of the view.</summary>
+    private void DrawNotice(GpuRenderer renderer)
+    {
+        if (Pocketfall.Engine.UI.ScreenNotice.Of(_host).Current is not { } text) return;
+        float size = Math.Max(14f, _viewport.Height / 48f);
+        _noticeText.Clear().Append(text);
+        float measured = _fonts.Regular.GetFont(MathF.Round(size)).MeasureString(_noticeText).X;
+        float width = Math.Min(_viewport.Width - 16f, measured + size * 1.4f);
+        float x = Math.Max(8f, (_viewport.Width - width) / 2f), y = size * 1.2f;
+        renderer.FillRect(x, y, width, size * 1.9f, Pocketfall.Engine.Rendering.DrawList.Pack(new Pocketfall.Engine.Core.Color(0.05f, 0.06f, 0.1f, 0.85f)));
+        renderer.DrawOverlayText(_noticeText, x + size * 0.7f, y + size * 1.5f, size, Pocketfall.Engine.Rendering.DrawList.Pack(new Pocketfall.Engine.Core.Color(1f, 0.85f, 0.4f)));
+    }
+
+    private readonly System.Text.StringBuilder _noticeText = new();
 
     protected override void Draw(GameTime gameTime)
     {
@@ -275,7 +294,9 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
         if (_pendingScreenshot is not null)
         {
-            Save(_pendingScreenshot);
+            var notice = Pocketfall.Engine.UI.ScreenNotice.Of(_host);
+            if (Save(_pendingScreenshot)) notice.Show("Screenshot saved: " + _pendingScreenshot, 5f);
+            else notice.Show("The screenshot could not be saved");
             _pendingScreenshot = null;
         }
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
