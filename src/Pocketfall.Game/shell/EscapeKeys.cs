@@ -20,12 +20,15 @@ public static class EscapeKeys
         });
 
     /// <summary>What Escape does in a scene when nothing is open.</summary>
-    public static BackHandler Root(GameObject obj, Action action) =>
-        obj.AddComponent<BackHandler>(b =>
+    public static BackHandler Root(GameObject obj, Action action)
+    {
+        InstallRing(obj.Scene.Host);
+        return obj.AddComponent<BackHandler>(b =>
         {
             b.IsRoot = true;
             b.Close = action;
         });
+    }
 
     /// <summary>Escape on a screen with a back or close button presses it (when it can be pressed).</summary>
     public static BackHandler RootPresses(GameObject obj, Button button) =>
