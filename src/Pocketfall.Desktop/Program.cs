@@ -154,6 +154,7 @@ namespace Pocketfall.Desktop
         {
             GameScenes.Register(host);
             host.Scenes.Register(GalleryScene.BuildIndex, GalleryScene.Name, GalleryScene.Build);
+            host.Scenes.Register(TextFitGallery.BuildIndex, TextFitGallery.Name, TextFitGallery.Build);
         }
 
         /// <summary>The build index to open first, or -1 with an error for an unknown --scene name.</summary>
