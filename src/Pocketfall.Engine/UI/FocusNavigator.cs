@@ -250,7 +250,7 @@ public sealed class FocusNavigator
         return true;
     }
 
-    /// <summary>Typing with nothing selected goes to the text field when it is the only one that can be reached.</summary>
+    /// <summary>Typing with nothing selected goes to the text field when it is the only one that can be reached and takes stray typing.</summary>
     private void TypeIntoOnlyField(InputState input)
     {
         if (!input.HasTypedText || EventSystem.Of(Host).Selected is not null) return;
@@ -262,7 +262,7 @@ public sealed class FocusNavigator
             if (only is not null) return;
             only = f;
         }
-        if (only is null) return;
+        if (only is null || !only.TakesStrayTyping) return;
         KeyboardMode = true;
         SetFocus(only);
     }

@@ -73,6 +73,7 @@ public static class PlatformScenes
         Text(card, "Title", $"Welcome to {PlatformStyle.Brand}", Top, new Vector2(0, -50), new Vector2(840, 90), 60, PlatformStyle.Mint, bold: true);
         Text(card, "Hint", "Choose the name other players will see", Top, new Vector2(0, -150), new Vector2(840, 60), 38, PlatformStyle.Muted);
         lobby.nameField = Field(card, "NameField", "Your name", Top, new Vector2(0, -250), new Vector2(800, 130), ServicePlatform.MaxNameLength);
+        lobby.nameField.TakesStrayTyping = true;
         lobby.nameField.OnSubmit.AddListener(_ => lobby.SubmitName());
         lobby.nameError = Text(card, "Error", "", Top, new Vector2(0, -400), new Vector2(840, 60), 34, PlatformStyle.Warning);
         lobby.nameSubmit = Button(card, "Continue", "Continue", Bottom, new Vector2(0, 50), new Vector2(520, 120), lobby.SubmitName);

@@ -196,6 +196,34 @@ public class KeyboardNavigationTests
         Assert.NotNull(focus.Focused);
     }
 
+    [Fact]
+    public void Typing_with_nothing_selected_goes_to_the_only_field_when_it_takes_stray_typing()
+    {
+        var runner = new HeadlessRunner();
+        TextField field = null!;
+        runner.Load(scene =>
+        {
+            var canvas = UIKit.Canvas(scene).GameObject;
+            var box = UIKit.Box(canvas, "name", 300, 1200, 480, 100);
+            box.AddComponent<Image>();
+            field = box.AddComponent<TextField>();
+            UIKit.Button(canvas, "continue", 400, 900, 280, 120);
+        });
+        runner.Input.AddTypedChar('x');
+        runner.Step();
+        Assert.Equal("", field.Text);
+        field.TakesStrayTyping = true;
+        foreach (var c in "Ann") runner.Input.AddTypedChar(c);
+        runner.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal("Ann", field.Text);
+        Assert.Same(field, FocusNavigator.Of(runner.Host).Focused);
+        // Tab leaves the field for the button; the field stops taking the keys.
+        runner.PressKey(Key.Tab);
+        Assert.Equal("continue", FocusNavigator.Of(runner.Host).Focused!.GameObject.Name);
+        Assert.False(field.IsFocused);
+    }
+
     private sealed class KeyWatcher : Component
     {
         public Action? OnEscape;
