@@ -240,6 +240,14 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     }
 
     private string? _pendingScreenshot;
+
+    /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
+    private void LogStartUp()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        double ms = (DateTime.Now - started).TotalMilliseconds;
+        _host.Log.Info($"First frame drawn {ms:F0} ms after the process started ({LastDrawCalls} draw calls)");
+    }
     private bool _exitingOnOurOwn;
 
     /// <summary>Quits without asking (a frame limit, a quit the game asked for).</summary>
@@ -291,6 +299,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _overlay.EndWork();
         LastDrawCalls = _renderer.DrawCalls;
         _framesDrawn++;
+        if (_framesDrawn == 1) LogStartUp();
 
         if (_pendingScreenshot is not null)
         {
@@ -302,6 +311,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
+            _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames");
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
             ExitNow();
