@@ -230,12 +230,8 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         SetTargetFrameRate(_host.Time.TargetFrameRate);
 
         if (screenshot) _pendingScreenshot = Screenshots.NewPathIn(_host.DataFolder);
-        if (_host.QuitRequested) ExitNow();
-        else if (_closeRequested)
-        {
-            _closeRequested = false;
-            Exit();
-        }
+        // A quit the game asked for, or a signal (Ctrl+C, a shutdown's polite kill), never waits on a question.
+        if (_host.QuitRequested || _closeRequested) ExitNow();
         base.Update(gameTime);
     }
 
