@@ -9,7 +9,7 @@ namespace Pocketfall.Desktop.Platform;
 /// carrom board with the red piece and the striker) and the window's minimum size. Both are soft:
 /// a missing function is a warning and the window works without it.
 /// </summary>
-internal static class DesktopWindow
+public static class DesktopWindow
 {
     public const int IconSize = 64;
 
@@ -63,7 +63,7 @@ internal static class DesktopWindow
     }
 
     /// <summary>Gives the window the game's icon and a minimum size.</summary>
-    public static void Dress(IntPtr window, int minWidth, int minHeight, Log log)
+    internal static void Dress(IntPtr window, int minWidth, int minHeight, Log log)
     {
         if (window == IntPtr.Zero) return;
         var lib = Library();
