@@ -21,6 +21,8 @@ public sealed class PauseMenu : SingleInstanceComponent<PauseMenu>
     public GameObject? mainPage, howToPage, confirmPage;
     public Label? confirmText;
     public Button? resumeButton;
+    public Image? dim;
+    public float dimAlpha = 0.78f;
     public timereffect? timer;
     public StrikerController? controller;
     /// <summary>Whether this match is a cash match (the platform's match when not set).</summary>
@@ -57,6 +59,14 @@ public sealed class PauseMenu : SingleInstanceComponent<PauseMenu>
     {
         if (_open || !MatchInPlay) return;
         _open = true;
+        // A pointer aim in progress is dropped: its release must not shoot under the menu.
+        if (controller is { isDragging: true } c)
+        {
+            c.isDragging = false;
+            c.HideAimArrow();
+        }
+        // With the clock stopped the board is hidden in a cash match, so a pause buys no time to study it.
+        if (dim is not null) dim.Color = dim.Color.WithAlpha(IsCashMatch ? 1f : dimAlpha);
         // Game time stops: the clock, the physics and the turn's waits all run on it.
         _timeScale = Time.TimeScale;
         Time.TimeScale = 0f;

@@ -34,7 +34,7 @@ public static partial class MatchScene
         var root = canvas.GameObject;
         var layer = Ui.Stretch(root, "Pause Menu");
         layer.AddComponent<FadingGroup>();
-        Dim(layer, "Dim", 0.78f);
+        var dim = Dim(layer, "Dim", 0.78f);
         var card = Card(layer, "Pause Card", art, Middle, new Vector2(0, 40), new Vector2(820, 1080));
         var p = card.GameObject;
         var pause = scene.CreateObject("Pause", matchObj).AddComponent<PauseMenu>(m =>
@@ -42,6 +42,7 @@ public static partial class MatchScene
             m.layer = layer;
             m.timer = timer;
             m.controller = controller;
+            m.dim = dim;
         });
 
         // ---- the main page ----

@@ -104,6 +104,28 @@ public class PauseAndKeyboardTests
     }
 
     [Fact]
+    public void A_pointer_aim_held_when_the_pause_opens_never_shoots_and_a_cash_pause_hides_the_board()
+    {
+        using var m = Running();
+        var c = m.Controller;
+        var cam = Camera.Main(m.Scene)!;
+        var s = c.strikerTransform!.Position;
+        m.Runner.Drag(cam.WorldToScreen(s), cam.WorldToScreen(s - new Vector2(0, 2f)), release: false);
+        Assert.True(c.isDragging);
+        m.Runner.PressKey(Key.Escape);
+        Assert.True(Pause(m).IsOpen);
+        m.Runner.PointerUp(cam.WorldToScreen(s - new Vector2(0, 2f)));
+        m.Runner.Step(5);
+        Assert.Equal(0, c.ShotCount);
+        Assert.True(Pause(m).dim!.Color.A < 1f);
+        Pause(m).Resume();
+
+        Pause(m).isCash = () => true;
+        Pause(m).Open();
+        Assert.Equal(1f, Pause(m).dim!.Color.A);
+    }
+
+    [Fact]
     public void A_practice_match_lets_the_window_close_without_asking()
     {
         using var m = Running();
