@@ -4,6 +4,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
+using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
@@ -86,6 +87,10 @@ public static partial class MatchScene
         EscapeKeys.Panel(layer, () => pause.IsOpen, pause.Back);
         EscapeKeys.Root(pause.GameObject, pause.Open);
         EscapeKeys.InstallRing(scene.Host);
+        // The results' tips (chest contents, features) close on Escape like any pop-up.
+        foreach (var tip in scene.FindAll<TipButtonHandler>(includeInactive: true))
+            if (tip.detailsPanel is { } details)
+                EscapeKeys.Panel(details, null, () => details.SetActive(false)).HoldsFocus = false;
 
         // ---- the pause button in the HUD ----
         var button = Ui.Button(matchUi.GameObject, "Pause Button", art.ButtonSecondary, "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), 1, Palette.TextLight, pause.Open);
