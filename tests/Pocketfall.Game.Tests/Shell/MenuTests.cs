@@ -92,10 +92,10 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData(null, PlayerNameLabel.Guest)]
-    [InlineData("", PlayerNameLabel.Guest)]
+    [InlineData(null, "Log in First")]
+    [InlineData("", "Log in First")]
     [InlineData("Ana <b>#7</b>", "Ana <b>#7</b>")]
-    public void The_name_plate_shows_the_platform_name_or_guest_and_follows_a_later_sign_in(string? name, string shown)
+    public void The_name_plate_shows_the_platform_name_or_asks_to_log_in_and_follows_a_later_sign_in(string? name, string shown)
     {
         using var f = new ShellFixture();
         if (name is not null) f.Platform.CurrentPlayer = new PlatformPlayer("p1", name, null);
