@@ -173,7 +173,6 @@ public static partial class MenuScene
         lockPopup.GameObject.SetAsLastSibling();
         toast.GameObject.SetAsLastSibling();
         DataNotice.Build(root, art).GameObject.SetAsLastSibling();
-        EscapeKeys.WireMenu(root, menu);
 
         var parts = new MenuParts
         {
@@ -187,6 +186,7 @@ public static partial class MenuScene
         AddDailyRewards(parts);
         AddSpinWheel(parts);
         AddMoreGames(parts);
+        EscapeKeys.WireMenu(root, menu);
     }
 
     // Screens built in files of their own fill their panel or take over their button here.

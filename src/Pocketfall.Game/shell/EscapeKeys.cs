@@ -65,6 +65,48 @@ public static class EscapeKeys
             if (popup.layer is { } layer) Panel(layer.GameObject, null, popup.Close);
         foreach (var info in canvasRoot.GetComponentsInChildren<infoscreen>(includeInactive: true))
             Panel(info.GameObject, null, info.ExecuteNextVoid);
+        WireCloseButtons(canvasRoot);
+    }
+
+    /// <summary>
+    /// Every other pop-up with a close button (the daily calendar, the wheel, the shop's offers,
+    /// the reminders' cards): open while its close button can be pressed and is not covered, and
+    /// Escape presses it.
+    /// </summary>
+    public static void WireCloseButtons(GameObject canvasRoot)
+    {
+        var events = EventSystem.Of(canvasRoot.Scene.Host);
+        foreach (var button in canvasRoot.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.GameObject.Name != "Close" || HasHandlerAbove(button.GameObject)) continue;
+            var b = button;
+            Panel(b.GameObject, () => CanPress(events, b), () => b.OnClick.Invoke(), PopupOf(b.GameObject));
+        }
+    }
+
+    private static bool HasHandlerAbove(GameObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<BackHandler>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>The pop-up a close button belongs to: its nearest fading layer, else its card.</summary>
+    private static GameObject PopupOf(GameObject close)
+    {
+        for (var o = close.Parent; o is not null; o = o.Parent)
+            if (o.GetComponent<FadingGroup>() is not null) return o;
+        return close.Parent?.Parent ?? close.Parent ?? close;
+    }
+
+    private static bool CanPress(EventSystem events, Button b)
+    {
+        if (!b.IsInteractable() || b.GameObject.RectTransform is not { } rt) return false;
+        var r = UIGeometry.ScreenRect(rt);
+        var hit = events.Raycast(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        for (var o = hit?.GameObject; o is not null; o = o.Parent)
+            if (o == b.GameObject) return true;
+        return false;
     }
 
     /// <summary>Gives the host's keyboard focus the shell's ring (once).</summary>
