@@ -83,11 +83,13 @@ public sealed class FocusNavigator
             if (hit is null || !IsUnder(hit.GameObject, s.GameObject)) continue;
             _candidates.Add(s);
         }
-        _candidates.Sort(ReadingOrder);
+        _candidates.Sort(ByReadingOrder);
         return _candidates;
     }
 
     private BackHandler? FocusPanel() => BackStack.Of(Host).Topmost is { HoldsFocus: true } top ? top : null;
+
+    private static readonly Comparison<Selectable> ByReadingOrder = ReadingOrder;
 
     private static int ReadingOrder(Selectable a, Selectable b)
     {
@@ -200,8 +202,8 @@ public sealed class FocusNavigator
         }
         bool tab = input.WasPressed(Key.Tab);
 
-        // A panel that opened or closed moves a shown focus into it.
-        if (KeyboardMode && (scope != _lastScope || Focused is null || !Focused.IsInteractable()))
+        // A panel that opened or closed, or something now covering the focused control, moves a shown focus on.
+        if (KeyboardMode && (scope != _lastScope || Focused is null || !Focused.IsInteractable() || frame % 10 == 0))
         {
             var list = Candidates();
             if (Focused is null || IndexOf(list, Focused) < 0) SetFocus(list.Count > 0 ? list[0] : null);

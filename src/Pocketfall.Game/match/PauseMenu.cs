@@ -21,6 +21,8 @@ public sealed class PauseMenu : SingleInstanceComponent<PauseMenu>
     public GameObject? mainPage, howToPage, confirmPage;
     public Label? confirmText;
     public Button? resumeButton;
+    /// <summary>The HUD's pause button: it can be pressed only while the match is in play.</summary>
+    public Button? pauseButton;
     public Image? dim;
     public float dimAlpha = 0.78f;
     public timereffect? timer;
@@ -53,6 +55,11 @@ public sealed class PauseMenu : SingleInstanceComponent<PauseMenu>
         var guard = WindowCloseGuard.Of(Host);
         if (guard.Ask == AskBeforeWindowCloses) guard.Ask = null;
         if (_open) Time.TimeScale = _timeScale;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (pauseButton is not null && pauseButton.Interactable != MatchInPlay) pauseButton.Interactable = MatchInPlay;
     }
 
     public void Open()

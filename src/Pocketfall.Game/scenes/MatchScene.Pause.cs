@@ -94,6 +94,7 @@ public static partial class MatchScene
 
         // ---- the pause button in the HUD ----
         var button = Ui.Button(matchUi.GameObject, "Pause Button", art.ButtonSecondary, "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), 1, Palette.TextLight, pause.Open);
+        pause.pauseButton = button;
         for (int i = 0; i < 2; i++)
             Ui.Image(button.GameObject, $"Bar {i + 1}", art.RoundedRect, Middle, new Vector2(i == 0 ? -13 : 13, 0), new Vector2(16, 44), Palette.TextLight);
 
