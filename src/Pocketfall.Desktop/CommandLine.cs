@@ -25,6 +25,10 @@ public sealed class LaunchOptions
     public string? QuickAction { get; init; }
     public bool InstallDesktopEntry { get; init; }
     public bool UninstallDesktopEntry { get; init; }
+    /// <summary>Keys pressed at given frames (development screenshots).</summary>
+    public KeyScript? Keys { get; init; }
+    /// <summary>The window's first size instead of the display's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 }
 
 /// <summary>
@@ -53,6 +57,8 @@ public static class CommandLine
           --seed N            seed the game's random generator
           --match-seconds N   start every match with N seconds on the clock (development)
           --server URL        use the services at URL instead of starting them in-process
+          --window-size WxH   open the window at this size (at least the minimum size)
+          --keys SCRIPT       press keys at frames, e.g. 60:Escape,90:Down*30 (development)
           --help              show this text
 
         Keys: F11 fullscreen, F12 screenshot into the data folder, F3 debug overlay.
@@ -67,6 +73,8 @@ public static class CommandLine
         bool gallery = false, help = false, install = false, uninstall = false;
         string? quickAction = null, replay = null;
         int frames = 0;
+        KeyScript? keys = null;
+        (int, int)? windowSize = null;
         int? seed = null;
         float? matchSeconds = null;
 
@@ -158,6 +166,27 @@ public static class CommandLine
                     }
                     break;
                 }
+                case "--window-size":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) || ww <= 0 || wh <= 0)
+                    {
+                        error = $"--window-size needs WIDTHxHEIGHT in pixels, not '{v}'";
+                        return null;
+                    }
+                    windowSize = (ww, wh);
+                    break;
+                }
+                case "--keys":
+                {
+                    var v = Value();
+                    if (v is null) { error = problem; return null; }
+                    if ((keys = KeyScript.Parse(v, out var keyError)) is null) { error = keyError; return null; }
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -219,6 +248,7 @@ public static class CommandLine
             DataDir = dataDir, Scene = scene, ReplayFile = replay, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
             MatchSeconds = matchSeconds, QuickAction = quickAction, InstallDesktopEntry = install, UninstallDesktopEntry = uninstall,
+            Keys = keys, WindowSize = windowSize,
         };
     }
 }

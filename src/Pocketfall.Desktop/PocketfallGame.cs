@@ -53,7 +53,9 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             PreferMultiSampling = false,
         };
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        _windowedSize = WindowLayout.DefaultWindowSize(display.Width, display.Height);
+        _windowedSize = options.WindowSize is { } asked
+            ? WindowLayout.AtLeastMinimum(asked.Width, asked.Height)
+            : WindowLayout.DefaultWindowSize(display.Width, display.Height);
         _graphics.PreferredBackBufferWidth = _windowedSize.X;
         _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         IsMouseVisible = true;
@@ -92,6 +94,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     protected override void Initialize()
     {
         base.Initialize();
+        Pocketfall.Desktop.Platform.DesktopWindow.Dress(Window.Handle, WindowLayout.MinimumWidth, WindowLayout.MinimumHeight, _host.Log);
         UpdateViewport();
         _host.Log.Info($"Window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, viewport {_viewport.Width}x{_viewport.Height}, fonts {_fonts.Description}");
     }
@@ -128,13 +131,15 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _resizing = true;
         try
         {
-            if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+            // A window dragged smaller than the minimum is put back to it.
+            var size = _graphics.IsFullScreen ? new Point(bounds.Width, bounds.Height) : WindowLayout.AtLeastMinimum(bounds.Width, bounds.Height);
+            if (_graphics.PreferredBackBufferWidth != size.X || _graphics.PreferredBackBufferHeight != size.Y || size.X != bounds.Width || size.Y != bounds.Height)
             {
-                _graphics.PreferredBackBufferWidth = bounds.Width;
-                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.PreferredBackBufferWidth = size.X;
+                _graphics.PreferredBackBufferHeight = size.Y;
                 _graphics.ApplyChanges();
             }
-            if (!_graphics.IsFullScreen) _windowedSize = new Point(bounds.Width, bounds.Height);
+            if (!_graphics.IsFullScreen) _windowedSize = size;
             UpdateViewport();
         }
         finally
@@ -143,10 +148,13 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
     }
 
+    private bool _wideViewport;
+
     private void UpdateViewport()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _viewport = WindowLayout.Viewport(pp.BackBufferWidth, pp.BackBufferHeight);
+        _wideViewport = Pocketfall.Engine.UI.WideViewport.Of(_host).Wanted;
+        _viewport = WindowLayout.Viewport(pp.BackBufferWidth, pp.BackBufferHeight, _wideViewport);
         _host.Screen.SetSize(_viewport.Width, _viewport.Height);
         _host.Screen.IsFullscreen = _graphics.IsFullScreen;
     }
@@ -205,7 +213,10 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         }
         _overlay.Tick();
         bool fullscreen = _input.WentDown(Keys.F11), overlay = _input.WentDown(Keys.F3), screenshot = _input.WentDown(Keys.F12);
+        // A scene that lays out in landscape (or stops doing so) gets its viewport before its next frame.
+        if (Pocketfall.Engine.UI.WideViewport.Of(_host).Wanted != _wideViewport) UpdateViewport();
         _input.Update(_host.Input, _viewport, IsActive, Window.ClientBounds.Location);
+        _options.Keys?.Apply(_framesDrawn, _host.Input);
         if (fullscreen) ToggleFullscreen();
         if (overlay) _overlay.Visible = !_overlay.Visible;
 
@@ -221,13 +232,60 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         SetTargetFrameRate(_host.Time.TargetFrameRate);
 
         if (screenshot) _pendingScreenshot = Screenshots.NewPathIn(_host.DataFolder);
-        if (_host.QuitRequested || _closeRequested) Exit();
+        // A quit the game asked for, or a signal (Ctrl+C, a shutdown's polite kill), never waits on a question.
+        if (_host.QuitRequested || _closeRequested) ExitNow();
         base.Update(gameTime);
     }
 
     private string? _pendingScreenshot;
 
-    private void DrawOverlay(GpuRenderer renderer) => _overlay.Draw(renderer, _frameBuilder.Stats, _host, _viewport.Height);
+    /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
+    private void LogStartUp()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        double ms = (DateTime.Now - started).TotalMilliseconds;
+        _host.Log.Info($"First frame drawn {ms:F0} ms after the process started ({LastDrawCalls} draw calls)");
+    }
+    private bool _exitingOnOurOwn;
+
+    /// <summary>Quits without asking (a frame limit, a quit the game asked for).</summary>
+    private void ExitNow()
+    {
+        _exitingOnOurOwn = true;
+        Exit();
+    }
+
+    /// <summary>The player closing the window: the game may hold the first close to ask (a cash match in play).</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_exitingOnOurOwn && Pocketfall.Engine.UI.WindowCloseGuard.Of(_host).ShouldHold())
+        {
+            args.Cancel = true;
+            return;
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void DrawOverlay(GpuRenderer renderer)
+    {
+        _overlay.Draw(renderer, _frameBuilder.Stats, _host, _viewport.Height);
+        DrawNotice(renderer);
+    }
+
+    /// <summary>The platform's feedback line (a page that would not open, a saved screenshot), at the bottom of the view.</summary>
+    private void DrawNotice(GpuRenderer renderer)
+    {
+        if (Pocketfall.Engine.UI.ScreenNotice.Of(_host).Current is not { } text) return;
+        float size = Math.Max(14f, _viewport.Height / 48f);
+        _noticeText.Clear().Append(text);
+        float measured = _fonts.Regular.GetFont(MathF.Round(size)).MeasureString(_noticeText).X;
+        float width = Math.Min(_viewport.Width - 16f, measured + size * 1.4f);
+        float x = Math.Max(8f, (_viewport.Width - width) / 2f), y = size * 1.2f;
+        renderer.FillRect(x, y, width, size * 1.9f, Pocketfall.Engine.Rendering.DrawList.Pack(new Pocketfall.Engine.Core.Color(0.05f, 0.06f, 0.1f, 0.85f)));
+        renderer.DrawOverlayText(_noticeText, x + size * 0.7f, y + size * 1.5f, size, Pocketfall.Engine.Rendering.DrawList.Pack(new Pocketfall.Engine.Core.Color(1f, 0.85f, 0.4f)));
+    }
+
+    private readonly System.Text.StringBuilder _noticeText = new();
 
     protected override void Draw(GameTime gameTime)
     {
@@ -240,18 +298,22 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         LastDrawCalls = _renderer.DrawCalls;
         _framesDrawn++;
         _interactiveLog?.Check(); // what this frame drew
+        if (_framesDrawn == 1) LogStartUp();
 
         if (_pendingScreenshot is not null)
         {
-            Save(_pendingScreenshot);
+            var notice = Pocketfall.Engine.UI.ScreenNotice.Of(_host);
+            if (Save(_pendingScreenshot)) notice.Show("Screenshot saved: " + _pendingScreenshot, 5f);
+            else notice.Show("The screenshot could not be saved");
             _pendingScreenshot = null;
         }
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
+            _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames");
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
-            Exit();
+            ExitNow();
         }
         base.Draw(gameTime);
     }

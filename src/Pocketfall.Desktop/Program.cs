@@ -34,6 +34,8 @@ namespace Pocketfall.Desktop
             }
 
             if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopEntryCommand(options);
+            // Before any audio is opened: ALSA's own error lines would bury the game's one clear warning.
+            AlsaQuiet.Install();
 
             string dataDir;
             try
@@ -61,6 +63,11 @@ namespace Pocketfall.Desktop
                 return 0;
             }
 
+            // Art and sounds are made on worker threads from here on, alongside the services' start
+            // and the window's; the first scene waits only for what it has not got yet.
+            var artTask = Task.Run(Pocketfall.Game.Art.GameArt.Build);
+            var soundTask = Task.Run(Pocketfall.Game.Art.GameSounds.Build);
+
             Fonts fonts;
             try
             {
@@ -76,6 +83,7 @@ namespace Pocketfall.Desktop
             log.AddSink(new ConsoleLogSink());
             using var file = new RotatingFileLogSink(dataDir);
             log.AddSink(file);
+            var servicesTask = Task.Run(() => EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log));
             var host = new GameHost(new GameHostOptions
             {
                 Seed = options.Seed, Log = log, DataFolder = dataDir, StoreKinds = Pocketfall.Game.Data.PlayerDataDefaults.KindOf,
@@ -86,8 +94,7 @@ namespace Pocketfall.Desktop
             DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
             using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
             DesktopAudio.Install(host);
-            var services = EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log).GetAwaiter().GetResult();
-            ServiceEndpoints.Register(host, services);
+            Pocketfall.Game.Scenes.GameAssets.Preload(host, artTask, soundTask);
             RegisterScenes(host);
 
             int firstScene = ChooseFirstScene(host, options, out error);
@@ -101,8 +108,14 @@ namespace Pocketfall.Desktop
             int exitCode = 0;
             try
             {
+                // The services are waited for at the first frame, after the window and its graphics are up.
+                void LoadFirstScene(GameHost h)
+                {
+                    ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());
+                    LoadFirst(h, options, firstScene);
+                }
                 using (fonts)
-                using (var game = new PocketfallGame(host, fonts, options, h => LoadFirst(h, options, firstScene)))
+                using (var game = new PocketfallGame(host, fonts, options, LoadFirstScene))
                 {
                     // Ctrl+C and a polite kill close the window the normal way, so the player's data is saved.
                     void Close(PosixSignalContext context)
@@ -152,9 +165,9 @@ namespace Pocketfall.Desktop
         {
             GameScenes.Register(host);
             host.Scenes.Register(GalleryScene.BuildIndex, GalleryScene.Name, GalleryScene.Build);
+            host.Scenes.Register(TextFitGallery.BuildIndex, TextFitGallery.Name, TextFitGallery.Build);
         }
 
-        /// <summary>The build index to open first, or -1 with an error for an unknown --scene name.</summary>
         /// <summary>The first scene, or with --replay the match playing that file (the menu and a message when it cannot be read).</summary>
         static void LoadFirst(GameHost host, LaunchOptions options, int firstScene)
         {
@@ -167,6 +180,7 @@ namespace Pocketfall.Desktop
             host.Scenes.Load(firstScene);
         }
 
+        /// <summary>The build index to open first, or -1 with an error for an unknown --scene name.</summary>
         public static int ChooseFirstScene(GameHost host, LaunchOptions options, out string? error)
         {
             error = null;

@@ -10,6 +10,12 @@ public static class WindowLayout
     /// <summary>Room left for the title bar, panels and a margin around a new window.</summary>
     public const int VerticalMargin = 120, HorizontalMargin = 40;
 
+    /// <summary>The smallest window: below it the 9:16 view's smallest text falls under about 11 pixels.</summary>
+    public const int MinimumWidth = 405, MinimumHeight = 720;
+
+    /// <summary>A window size raised to the minimum on each axis.</summary>
+    public static Point AtLeastMinimum(int width, int height) => new(Math.Max(MinimumWidth, width), Math.Max(MinimumHeight, height));
+
     /// <summary>
     /// The largest portrait 9:16 window that fits the display with margins, in steps of 9 x 16
     /// pixels: 540 x 960 on a 1920 x 1080 display, 720 x 1280 on 1280 x 1400.
@@ -27,6 +33,17 @@ public static class WindowLayout
     /// The game's viewport inside a window: the largest 9:16 rectangle that fits, centred, with
     /// bars along the other axis. Never stretched.
     /// </summary>
+    public static Rectangle Viewport(int windowWidth, int windowHeight, bool wide)
+    {
+        // A scene with a landscape layout takes the whole window, up to the widest shape it lays out.
+        if (wide && Pocketfall.Engine.UI.WideViewport.IsLandscape(windowWidth, windowHeight))
+        {
+            int w = Math.Min(windowWidth, (int)(windowHeight * Pocketfall.Engine.UI.WideViewport.MaxAspect));
+            return new Rectangle((windowWidth - w) / 2, 0, w, windowHeight);
+        }
+        return Viewport(windowWidth, windowHeight);
+    }
+
     public static Rectangle Viewport(int windowWidth, int windowHeight)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new Rectangle(0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight));

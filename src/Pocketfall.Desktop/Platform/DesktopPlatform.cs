@@ -7,6 +7,8 @@ namespace Pocketfall.Desktop.Platform;
 /// <summary>Registers the desktop's platform services on the host.</summary>
 public static class DesktopPlatform
 {
+    public const string CouldNotOpenBrowser = "Could not open the browser";
+
     /// <summary>
     /// Gamepad haptics, the browser, the SDL clipboard, a clipboard share sheet (unless one is already
     /// registered) and the deep links, with the launch link given on the command line ("--open-url URL";
@@ -15,7 +17,10 @@ public static class DesktopPlatform
     public static void Install(GameHost host, string? launchUrl = null, string? quickAction = null)
     {
         host.Services.Set<IHaptics>(new GamepadHaptics(host.Log));
-        host.Services.Set<IUrlOpener>(new SystemUrlOpener(host.Log));
+        host.Services.Set<IUrlOpener>(new SystemUrlOpener(host.Log)
+        {
+            Failed = () => Pocketfall.Engine.UI.ScreenNotice.Of(host).Show(CouldNotOpenBrowser),
+        });
         var clipboard = new SdlClipboard(host.Log);
         host.Services.Set<IClipboard>(clipboard);
         if (!host.Services.Has<IShareSheet>()) host.Services.Set<IShareSheet>(new ClipboardShareSheet(clipboard, host.Log));

@@ -17,6 +17,9 @@ public sealed class SystemUrlOpener : UrlOpenerBase
     /// <param name="launcher">a program to hand addresses to instead of the system's (tests)</param>
     public SystemUrlOpener(Log log, string? launcher = null) : base(log) => _launcher = launcher;
 
+    /// <summary>Raised when a page could not be opened (the player is told on screen).</summary>
+    public Action? Failed { get; init; }
+
     protected override bool Launch(Uri uri)
     {
         string url = uri.AbsoluteUri;
@@ -41,6 +44,7 @@ public sealed class SystemUrlOpener : UrlOpenerBase
         catch (Exception e)
         {
             Log.Warning($"Could not open {url}: {e.Message}");
+            Failed?.Invoke();
             return false;
         }
     }

@@ -71,6 +71,9 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>Draws a frame into <paramref name="viewport"/> of a back buffer of <paramref name="backBuffer"/> size.</summary>
+    /// <summary>The colour round the game's view when the window's shape differs from it (the game's deep night blue).</summary>
+    public XColor Surround { get; set; } = new(0x0B, 0x0E, 0x18);
+
     public void Render(DrawList list, Rectangle viewport, Point backBuffer, Action<GpuRenderer>? overlay = null)
     {
         _frame++;
@@ -79,7 +82,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
         _viewport = viewport;
 
         _device.Viewport = new Viewport(0, 0, backBuffer.X, backBuffer.Y);
-        _device.Clear(XColor.Black);
+        _device.Clear(Surround);
         _device.Viewport = new Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;

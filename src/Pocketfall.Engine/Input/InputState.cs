@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pocketfall.Engine.Input;
 
-public enum Key { Left, Right, Up, Down, Enter, Escape, Space, Backspace, Tab, F3, F11, F12 }
+public enum Key { Left, Right, Up, Down, Enter, Escape, Space, Backspace, Tab, F3, F11, F12, A, D, Shift }
 
 /// <summary>
 /// The pointer (mouse left button or touch) and keys, as the backend reported them before this
@@ -49,6 +49,9 @@ public sealed class InputState
     // ---- read by the game during a frame ----
     public bool IsHeld(Key key) => _held[(int)key];
     public bool WasPressed(Key key) => _pressedThisFrame[(int)key];
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as handled, so later readers in the frame do not act on it again.</summary>
+    public void Consume(Key key) => _pressedThisFrame[(int)key] = false;
     private readonly bool[] _pressedThisFrame = new bool[KeyCount];
 
     /// <summary>Turns what arrived since the last frame into this frame's edges.</summary>

@@ -24,6 +24,31 @@ public sealed class Label : Graphic, ILayoutSource
     }
 
     public float FontSize { get; set; } = 40f;
+
+    /// <summary>
+    /// When above zero, text too wide for its box (or, wrapped, too many lines for its height) is
+    /// drawn smaller, down to this size, so it stays inside.
+    /// </summary>
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set
+        {
+            if (value == _minFontSize) return;
+            _minFontSize = value;
+            _layout.Key = default;
+        }
+    }
+    private float _minFontSize;
+
+    /// <summary>The size the text was last laid out at (<see cref="FontSize"/> unless it was shrunk to fit).</summary>
+    public float FittedFontSize { get; private set; }
+
+    /// <summary>Whether the laid-out text stays inside the label's box (a line of slack for rounding).</summary>
+    public bool TextFits => FitsIn(GetLayout(), RectTransform?.Rect ?? default);
+
+    private static bool FitsIn(TextLayout layout, Rect rect) =>
+        layout.Width <= rect.Width + 0.5f && (layout.Lines.Count <= 1 || layout.Height <= rect.Height + 0.5f);
     public bool Bold { get; set; }
     public Alignment Alignment { get; set; } = Alignment.TopLeft;
     /// <summary>Break lines at the rect's width (otherwise lines run past it).</summary>
@@ -58,7 +83,18 @@ public sealed class Label : Graphic, ILayoutSource
         var key = new TextLayoutKey(_text, FontSize, Bold, RichText, Wrap, LineSpacing, Alignment, Overflow, rect, measurer);
         if (!key.Equals(_layout.Key))
         {
-            _layout.Build(_text, FontSize, Bold, RichText, Wrap, LineSpacing, Alignment, Overflow, rect, measurer);
+            float size = FontSize;
+            _layout.Build(_text, size, Bold, RichText, Wrap, LineSpacing, Alignment, Overflow, rect, measurer);
+            // Shrink to fit: smaller steps until the text fits its box or the smallest size is reached.
+            if (MinFontSize > 0 && MinFontSize < FontSize && rect.Width > 0)
+            {
+                while (!FitsIn(_layout, rect) && size > MinFontSize)
+                {
+                    size = MathF.Max(MinFontSize, size * 0.92f);
+                    _layout.Build(_text, size, Bold, RichText, Wrap, LineSpacing, Alignment, Overflow, rect, measurer);
+                }
+            }
+            FittedFontSize = size;
             _layout.Key = key;
         }
         return _layout;

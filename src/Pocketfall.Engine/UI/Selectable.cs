@@ -79,10 +79,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         IsPointerDown = IsPointerInside = false;
         IsSelected = EventSystem.Of(Host).Selected == GameObject;
         ApplyTint(instant: true);
+        FocusNavigator.Of(Host).Track(this);
     }
 
     protected internal override void OnDisabled()
     {
+        FocusNavigator.Of(Host).Untrack(this);
         IsPointerDown = false;
         IsPointerInside = false;
         if (TargetGraphic is { } g && Transition == SelectableTransition.ColorTint) g.TintColor = Colors.Normal * Multiplier();

@@ -21,6 +21,12 @@ public sealed class TextField : Selectable
     public Label? Placeholder { get; set; }
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int MaxLength { get; set; }
+
+    /// <summary>
+    /// Typing with nothing selected goes to this field when it is the only field the keyboard can
+    /// reach (a screen whose one job is to take a name). Off by default: stray typing is ignored.
+    /// </summary>
+    public bool TakesStrayTyping { get; set; }
     /// <summary>Seconds the caret stays on, then off.</summary>
     public float CaretBlinkInterval { get; set; } = 0.5f;
     /// <summary>Seconds Backspace must be held before it repeats, and seconds between repeats.</summary>

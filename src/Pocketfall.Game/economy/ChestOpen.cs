@@ -387,7 +387,7 @@ public sealed class ChestOpen : Component
         Log.Info("All items have been rewarded.");
         if (instructionsText is not null)
         {
-            instructionsText.Text = "Tap To Continue";
+            instructionsText.Text = "Click To Continue";
             instructionsText.DoFade(1f, 0.5f);
         }
         canDetectTap = true;

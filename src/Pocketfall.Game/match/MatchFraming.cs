@@ -4,7 +4,7 @@ using Pocketfall.Game.Art;
 
 namespace Pocketfall.Game.Match;
 
-/// <summary>Fits the whole board to the viewport's width (portrait), at start and whenever the window is resized.</summary>
+/// <summary>Fits the whole board to the viewport's width (portrait) or height (landscape), at start and whenever the window is resized.</summary>
 public sealed class MatchFraming : Component
 {
     /// <summary>Board width plus a thin margin on either side, in world units.</summary>
@@ -20,8 +20,8 @@ public sealed class MatchFraming : Component
         _cinematic = cinematic;
     }
 
-    /// <summary>The orthographic size that shows <see cref="framedWidth"/> across the screen.</summary>
-    public float NormalSize => framedWidth * 0.5f * Host.Screen.Height / Host.Screen.Width;
+    /// <summary>The orthographic size that shows <see cref="framedWidth"/> across the screen, or down it in a landscape window.</summary>
+    public float NormalSize => MathF.Max(framedWidth * 0.5f * Host.Screen.Height / Host.Screen.Width, framedWidth * 0.5f);
 
     protected override void OnStarted()
     {

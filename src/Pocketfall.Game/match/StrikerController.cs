@@ -11,7 +11,7 @@ using Pocketfall.Engine.UI;
 namespace Pocketfall.Game.Match;
 
 /// <summary>
-/// Owns the striker: slides it along the baseline (slider and arrow keys), keeps it off the pieces,
+/// Owns the striker: slides it along the baseline (slider; the keys through KeyboardAim), keeps it off the pieces,
 /// turns a pull-back drag into an aim and a shot, then resolves the turn (settle wait, blank-turn
 /// penalty, return to the baseline, multiplier rotation) and ends the match when the board is
 /// cleared or no striker is left.
@@ -159,16 +159,8 @@ public sealed partial class StrikerController : Component
         if (enableCinematicShoot && cinematicCamera is { isInCinematicMode: true } cam) cam.ExitCinematicMode();
     }
 
-    protected override void OnUpdate()
-    {
-        if (positionSlider is not null && isPositioning && !isReturningToCenter && !inputLocked)
-        {
-            var input = Host.Input;
-            if (input.IsHeld(Key.Left)) positionSlider.Value = MathF.Max(0, positionSlider.Value - 0.5f * Time.DeltaTime);
-            else if (input.IsHeld(Key.Right)) positionSlider.Value = MathF.Min(1, positionSlider.Value + 0.5f * Time.DeltaTime);
-        }
-        HandleShootingInput();
-    }
+    // The keys (placement and aim) are the keyboard-play component's.
+    protected override void OnUpdate() => HandleShootingInput();
 
     // ---- placement --------------------------------------------------------------------------
 

@@ -389,7 +389,12 @@ public sealed class CashJourney : Component
 
     private static float ViewportHeight(ScrollView view) => (view.Viewport ?? view.RectTransform)?.Size.Y ?? 0f;
 
-    public void OnCloseButtonClicked() => PlatformAccess.Platform(Host).ReturnToPlatform();
+    /// <summary>Back where the journey was opened from: the menu, or the platform's screens.</summary>
+    public void OnCloseButtonClicked()
+    {
+        if (Shell.SceneHistory.Of(Host).Previous == SceneManager.StartMenu) Host.Scenes.Load(SceneManager.StartMenu);
+        else PlatformAccess.Platform(Host).ReturnToPlatform();
+    }
 
     // ---- the menu's locks ---------------------------------------------------------------------
 

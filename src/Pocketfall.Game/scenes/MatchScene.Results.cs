@@ -264,7 +264,7 @@ public static partial class MatchScene
         open.particlesabove = sparkles;
 
         open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, true);
-        open.instructionsText = Ui.Label(obj, "Instructions", "Tap To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, true);
+        open.instructionsText = Ui.Label(obj, "Instructions", "Click To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, true);
         if (parent.Scene.Host.Services.Has<Progression.IRewardedVideoOffers>())
             Ads.AdsSetup.AddChestBonusButton(open, obj, art, new Vector2(0, -760));
 

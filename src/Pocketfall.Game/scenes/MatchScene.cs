@@ -215,6 +215,7 @@ public static partial class MatchScene
         AddCustomElements(Part("Custom Elements"), art, strikerSprite, boardSprite, backdrop, controller);
         BuildPowerUps(scene, art, Part("Power-Ups"), matchUi, controller);
         BuildResults(scene, art, controller, timer, music);
+        BuildPause(scene, art, match, matchUi, controller, timer);
         match.AddComponent<MatchFraming>().Init(camera, cinematic);
         // The settings panel, over everything else; the clock opens it when the app loses focus.
         Shell.ShellWidgets.BuildSettingsPanel(scene, Ui.Canvas(scene, "Settings Canvas", SettingsSortOrder).GameObject);

@@ -117,7 +117,7 @@ public static partial class MenuScene
         dim.RaycastTarget = true;
         var info = dimObj.AddComponent<FadingGroup>();
         info.Alpha = 0f;
-        Ui.Label(dimObj, "Hint", "Tap anywhere to close", Bottom, new Vector2(0, 120), new Vector2(800, 60), 34, Palette.TextMuted, bold: true);
+        Ui.Label(dimObj, "Hint", "Click anywhere to close", Bottom, new Vector2(0, 120), new Vector2(800, 60), 34, Palette.TextMuted, bold: true);
         dimObj.SetActive(false);
 
         var click = zoom.AddComponent<AudioSource>();

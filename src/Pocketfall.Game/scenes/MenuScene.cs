@@ -186,6 +186,7 @@ public static partial class MenuScene
         AddDailyRewards(parts);
         AddSpinWheel(parts);
         AddMoreGames(parts);
+        EscapeKeys.WireMenu(root, menu);
     }
 
     // Screens built in files of their own fill their panel or take over their button here.
@@ -239,6 +240,7 @@ public static partial class MenuScene
         Ui.Image(plate.GameObject, "Avatar", art.Avatar, Left, new Vector2(12, 0), new Vector2(84, 84));
         menu.nametext = Ui.Label(plate.GameObject, "Name", MenuManager.LogInFirst, Left, new Vector2(112, 0), new Vector2(500, 90), 44,
             Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        plate.GameObject.AddComponent<PlayerNameLabel>(n => n.label = menu.nametext);
 
         const float column = 125f, size = 140f;
         var daily = IconButton(panel, "DailyRewards", art, art.ButtonAccent, art.Calendar, "Daily", TopLeft, new Vector2(column - size / 2, -700), size,
@@ -507,7 +509,7 @@ public static partial class MenuScene
         Ui.Label(card, "Title", title, TopLeft, new Vector2(170, -44), new Vector2(760, 100), 66, Palette.TextLight, bold: true, Alignment.MiddleLeft);
         for (int i = 0; i < rows.Length; i++)
             InfoRow(card, $"Row {i + 1}", art, rows[i].icon, rows[i].heading, rows[i].body, -190 - i * 250, 880);
-        Ui.Label(card, "Hint", "Tap anywhere to close", Bottom, new Vector2(0, 40), new Vector2(800, 50), 30, Palette.TextMuted, bold: true);
+        Ui.Label(card, "Hint", "Click anywhere to close", Bottom, new Vector2(0, 40), new Vector2(800, 50), 30, Palette.TextMuted, bold: true);
         var info = overlay.AddComponent<infoscreen>(s =>
         {
             s.Screen = screen;

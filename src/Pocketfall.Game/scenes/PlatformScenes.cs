@@ -63,8 +63,8 @@ public static class PlatformScenes
             PlatformStyle.CardRaised, PlatformStyle.Text, 40);
         Button(canvas, "Tutorial", "Tutorial", new Vector2(1, 0), new Vector2(-40, 300), new Vector2(490, 120), lobby.OpenTutorial,
             PlatformStyle.CardRaised, PlatformStyle.Text, 40);
-        Button(canvas, "Exit", "Back to the game", Bottom, new Vector2(0, 130), new Vector2(1000, 120), lobby.ExitPlatform,
-            PlatformStyle.Card, PlatformStyle.Muted, 40);
+        Shell.EscapeKeys.RootPresses(canvas, Button(canvas, "Exit", "Back to the game", Bottom, new Vector2(0, 130), new Vector2(1000, 120), lobby.ExitPlatform,
+            PlatformStyle.Card, PlatformStyle.Muted, 40));
 
         // First run: the name other players will see.
         var prompt = Ui.Stretch(canvas, "NamePrompt");
@@ -73,6 +73,7 @@ public static class PlatformScenes
         Text(card, "Title", $"Welcome to {PlatformStyle.Brand}", Top, new Vector2(0, -50), new Vector2(840, 90), 60, PlatformStyle.Mint, bold: true);
         Text(card, "Hint", "Choose the name other players will see", Top, new Vector2(0, -150), new Vector2(840, 60), 38, PlatformStyle.Muted);
         lobby.nameField = Field(card, "NameField", "Your name", Top, new Vector2(0, -250), new Vector2(800, 130), ServicePlatform.MaxNameLength);
+        lobby.nameField.TakesStrayTyping = true;
         lobby.nameField.OnSubmit.AddListener(_ => lobby.SubmitName());
         lobby.nameError = Text(card, "Error", "", Top, new Vector2(0, -400), new Vector2(840, 60), 34, PlatformStyle.Warning);
         lobby.nameSubmit = Button(card, "Continue", "Continue", Bottom, new Vector2(0, 50), new Vector2(520, 120), lobby.SubmitName);
@@ -101,6 +102,12 @@ public static class PlatformScenes
         mm.slots = slots;
         mm.cancelButton = Button(canvas, "Cancel", "Cancel", Bottom, new Vector2(0, 160), new Vector2(600, 120), mm.Cancel, PlatformStyle.CardRaised, PlatformStyle.Text);
         mm.backButton = Button(canvas, "Back", "Back to the lobby", Bottom, new Vector2(0, 160), new Vector2(600, 120), mm.Cancel);
+        var (cancel, back) = (mm.cancelButton, mm.backButton);
+        Shell.EscapeKeys.Root(canvas, () =>
+        {
+            if (cancel.IsInteractable()) cancel.OnClick.Invoke();
+            else if (back.IsInteractable()) back.OnClick.Invoke();
+        });
     }
 
     // ---- results ----
@@ -141,6 +148,12 @@ public static class PlatformScenes
         results.closeButton = Button(canvas, "Close", "Back to the game", Top, new Vector2(0, -1300), new Vector2(600, 110), results.Close,
             PlatformStyle.Violet, PlatformStyle.Text, 40);
         if (!overlay) results.closeButton.GameObject.SetActive(false);
+        var (close, exit) = (results.closeButton, results.exitButton);
+        Shell.EscapeKeys.Root(canvas, () =>
+        {
+            if (close.IsInteractable()) close.OnClick.Invoke();
+            else if (exit.IsInteractable()) exit.OnClick.Invoke();
+        });
         return results;
     }
 }

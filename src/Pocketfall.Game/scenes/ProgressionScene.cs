@@ -68,6 +68,7 @@ public static class ProgressionScene
         Ui.Image(bar, "Cash", art.Cash, Left, new Vector2(50, -14), new Vector2(110, 110));
         Ui.Label(bar, "Title", "Cash Journey", Left, new Vector2(180, -14), new Vector2(440, 100), 54, Palette.TextLight, bold: true, Alignment.MiddleLeft);
         var close = CloseButton(bar, art, Right, new Vector2(-50, -14), journey.OnCloseButtonClicked, 110);
+        EscapeKeys.RootPresses(bar, close);
         var coinPill = Ui.Image(root, "Coins", art.Pill, TopRight, new Vector2(-176, -44), new Vector2(250, 92), Palette.Ink, sliced: true).GameObject;
         var coinIcon = Ui.Image(coinPill, "Coin", art.Coin, Left, new Vector2(0, 0), new Vector2(92, 92));
         coinIcon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);

@@ -40,7 +40,7 @@ public static class TutorialScene
         var bar = Ui.Image(root, "TopBar", art.PanelDark, Top, new Vector2(0, 24), new Vector2(1120, 200), sliced: true).GameObject;
         Ui.Image(bar, "Icon", art.Info, Left, new Vector2(50, -14), new Vector2(100, 100), Palette.Accent);
         Ui.Label(bar, "Title", "How to play", Left, new Vector2(170, -14), new Vector2(600, 100), 62, Palette.TextLight, bold: true, Alignment.MiddleLeft);
-        CloseButton(bar, art, Right, new Vector2(-50, -14), navigation.Close, 110);
+        EscapeKeys.RootPresses(bar, CloseButton(bar, art, Right, new Vector2(-50, -14), navigation.Close, 110));
 
         // The strip of pages fills the band between the top bar and the buttons.
         var area = Ui.Stretch(root, "PageArea");

@@ -59,6 +59,8 @@ public static class Ui
         label.Alignment = alignment;
         label.Wrap = false;
         label.RaycastTarget = false;
+        // A text longer than its box is drawn smaller rather than spilling out of it.
+        label.MinFontSize = fontSize * 0.6f;
         return label;
     }
 

@@ -87,9 +87,9 @@ public sealed class SettingsManager : SingleInstanceComponent<SettingsManager>
 
     protected override void OnUpdate()
     {
-        if (!Host.Input.WasPressed(Key.Escape)) return;
-        if (_open && closeWithEscape) closesettings();
-        else if (!_open && openWithEscape) ShowSettings();
+        // Escape reaches the panel through the back stack (see EscapeKeys); F11 while it is open
+        // switches the display like the panel's own switch, so the switch shows the new state.
+        if (_open && Host.Input.WasPressed(Key.F11)) ShowFullscreenState();
     }
 
     /// <summary>The mixer level for a slider value: 20 × log10(value); 0 and below is silence (minus infinity).</summary>

@@ -79,10 +79,11 @@ public static class ShellWidgets
         {
             var label = button.GameObject.Find("Label")!.GetComponent<Label>()!;
             float iconSize = MathF.Min(size.Y * 0.55f, 90f);
-            float textWidth = label.PreferredWidth;
+            // The text shrinks to its box when too long, so the icon is placed for the width it is drawn at.
+            float textWidth = MathF.Min(label.PreferredWidth, size.X - iconSize - 18 - 40);
             float total = iconSize + 18 + textWidth;
             Ui.Image(button.GameObject, "Icon", icon, Middle, new Vector2(-total / 2 + iconSize / 2, 4), new Vector2(iconSize, iconSize));
-            label.RectTransform!.Stretch(iconSize + 18, 0, 0, 0);
+            label.RectTransform!.Stretch(iconSize + 18, 0, 16, 0);
         }
         return button;
     }
@@ -193,6 +194,7 @@ public static class ShellWidgets
         hapticButton.OnClick.AddListener(settings.Toggle);
         fullButton.OnClick.AddListener(settings.ToggleFullscreen);
         CloseButton(p, art, TopRight, new Vector2(-36, -36), settings.closesettings);
+        EscapeKeys.ForSettings(holder, settings, openWithEscape);
         layerObj.SetActive(false);
         return settings;
     }

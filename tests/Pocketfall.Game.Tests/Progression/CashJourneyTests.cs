@@ -185,4 +185,17 @@ public sealed class CashJourneyTests
         f.Click(f.Object("ProgressionCanvas/TopBar/Close"));
         Assert.Equal(1, f.Platform.Returns);
     }
+
+    [Fact]
+    public void Opened_from_the_menu_the_close_button_goes_back_to_the_menu()
+    {
+        using var f = new ShellFixture();
+        Pocketfall.Game.Shell.SceneHistory.Of(f.Host);
+        f.LoadMenu();
+        f.LoadProgression();
+        f.Click(f.Object("ProgressionCanvas/TopBar/Close"));
+        f.Runner.Step(2);
+        Assert.Equal(0, f.Platform.Returns);
+        Assert.Equal(SceneManager.StartMenu, f.Host.Scenes.Active.BuildIndex);
+    }
 }

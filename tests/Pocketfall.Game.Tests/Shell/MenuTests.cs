@@ -95,15 +95,20 @@ public sealed class MenuTests
     [InlineData(null, "Log in First")]
     [InlineData("", "Log in First")]
     [InlineData("Ana <b>#7</b>", "Ana <b>#7</b>")]
-    public void The_name_plate_shows_the_platform_name_or_asks_to_log_in(string? name, string shown)
+    public void The_name_plate_shows_the_platform_name_or_asks_to_log_in_and_follows_a_later_sign_in(string? name, string shown)
     {
         using var f = new ShellFixture();
         if (name is not null) f.Platform.CurrentPlayer = new PlatformPlayer("p1", name, null);
         f.LoadMenu();
+        f.Runner.Step();
         var menu = f.Find<MenuManager>();
         Assert.Equal(shown, menu.nametext!.Text);
         Assert.False(menu.nametext.RichText);
         Assert.Equal(string.IsNullOrEmpty(name) ? null : name, menu.nameplayer);
+
+        f.Platform.CurrentPlayer = new PlatformPlayer("p1", "Signed In", null);
+        f.Runner.RunSeconds(0.6f);
+        Assert.Equal("Signed In", menu.nametext.Text);
     }
 
     private const string Url = "https://platform.example.com/games/pocketfall";
