@@ -14,6 +14,8 @@ namespace Pocketfall.Game.Replay;
 /// crash loses at most the line being written), into "replays/" in the data folder, which keeps
 /// the last <see cref="KeptReplays"/> matches. The text is also kept for the score submission.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "A component: its log file is closed when the match ends or the component is destroyed, which is its lifetime.")]
 public sealed class MatchRecorder : Component
 {
     public const string FolderName = "replays";
