@@ -21,7 +21,7 @@ public sealed class InputMapper
         (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
         (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.Back, Key.Backspace),
         (Keys.Tab, Key.Tab), (Keys.F3, Key.F3), (Keys.F11, Key.F11), (Keys.F12, Key.F12),
-        (Keys.A, Key.A), (Keys.D, Key.D), 
+        (Keys.A, Key.A), (Keys.D, Key.D),
     };
 
     private readonly Keys[] _tapped = new Keys[32];

@@ -74,7 +74,7 @@ public class MatchFrameBenchmarks
         // One piece a little way out from each pocket, sent in once the break is under way.
         if (Pockets)
             foreach (var sign in MatchScene.PocketSigns)
-            pieces.Add((sign * (BoardMetrics.PocketCentre - 0.6f), MatchScene.PieceKind.White));
+                pieces.Add((sign * (BoardMetrics.PocketCentre - 0.6f), MatchScene.PieceKind.White));
         _runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { Pieces = pieces }));
         _runner.Step(5);
         var c = _runner.Scene.Find<StrikerController>()!;

@@ -157,15 +157,15 @@ public sealed class ParticleBurst : Renderer
         const int n = 32;
         var tex = new Texture("ParticleDot", n, n);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = (x + 0.5f - n / 2f) / (n / 2f), dy = (y + 0.5f - n / 2f) / (n / 2f);
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Math.Clamp((1f - d) * 2.5f, 0f, 1f);
-            byte v = (byte)(a * 255f + 0.5f);
-            int o = (y * n + x) * 4;
-            tex.Pixels[o] = tex.Pixels[o + 1] = tex.Pixels[o + 2] = tex.Pixels[o + 3] = v;
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f - n / 2f) / (n / 2f), dy = (y + 0.5f - n / 2f) / (n / 2f);
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - d) * 2.5f, 0f, 1f);
+                byte v = (byte)(a * 255f + 0.5f);
+                int o = (y * n + x) * 4;
+                tex.Pixels[o] = tex.Pixels[o + 1] = tex.Pixels[o + 2] = tex.Pixels[o + 3] = v;
+            }
         return Sprite.WholeTexture(tex);
     }
 }

@@ -143,16 +143,16 @@ public sealed class Image : Graphic, ILayoutSource
         Span<float> us = stackalloc float[] { uv.X, uv.X + s.Border.Left / tw, uv.Z - s.Border.Right / tw, uv.Z };
         Span<float> vs = stackalloc float[] { uv.W, uv.W - s.Border.Bottom / th, uv.Y + s.Border.Top / th, uv.Y };
         for (int yi = 0; yi < 3; yi++)
-        for (int xi = 0; xi < 3; xi++)
-        {
-            if (xi == 1 && yi == 1 && !FillCenter) continue;
-            if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
-            mesh.AddQuad(
-                new UIVertex(Vector2.Transform(new Vector2(xs[xi], ys[yi]), m), new Vector2(us[xi], vs[yi]), color),
-                new UIVertex(Vector2.Transform(new Vector2(xs[xi], ys[yi + 1]), m), new Vector2(us[xi], vs[yi + 1]), color),
-                new UIVertex(Vector2.Transform(new Vector2(xs[xi + 1], ys[yi + 1]), m), new Vector2(us[xi + 1], vs[yi + 1]), color),
-                new UIVertex(Vector2.Transform(new Vector2(xs[xi + 1], ys[yi]), m), new Vector2(us[xi + 1], vs[yi]), color));
-        }
+            for (int xi = 0; xi < 3; xi++)
+            {
+                if (xi == 1 && yi == 1 && !FillCenter) continue;
+                if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
+                mesh.AddQuad(
+                    new UIVertex(Vector2.Transform(new Vector2(xs[xi], ys[yi]), m), new Vector2(us[xi], vs[yi]), color),
+                    new UIVertex(Vector2.Transform(new Vector2(xs[xi], ys[yi + 1]), m), new Vector2(us[xi], vs[yi + 1]), color),
+                    new UIVertex(Vector2.Transform(new Vector2(xs[xi + 1], ys[yi + 1]), m), new Vector2(us[xi + 1], vs[yi + 1]), color),
+                    new UIVertex(Vector2.Transform(new Vector2(xs[xi + 1], ys[yi]), m), new Vector2(us[xi + 1], vs[yi]), color));
+            }
     }
 
     private void Filled(UIMesh mesh, Rect rect, Vector4 uv, Matrix3x2 m, Color color)

@@ -232,9 +232,16 @@ public sealed class TextLayout : ITemplateCloneable
         }
         Color? named = value.ToString().ToLowerInvariant() switch
         {
-            "white" => Color.White, "black" => Color.Black, "red" => Color.Red, "green" => Color.Green,
-            "blue" => new Color(0, 0, 1), "yellow" => Color.Yellow, "grey" or "gray" => Color.Gray,
-            "orange" => new Color(1, 0.647f, 0), "cyan" => new Color(0, 1, 1), "magenta" => new Color(1, 0, 1),
+            "white" => Color.White,
+            "black" => Color.Black,
+            "red" => Color.Red,
+            "green" => Color.Green,
+            "blue" => new Color(0, 0, 1),
+            "yellow" => Color.Yellow,
+            "grey" or "gray" => Color.Gray,
+            "orange" => new Color(1, 0.647f, 0),
+            "cyan" => new Color(0, 1, 1),
+            "magenta" => new Color(1, 0, 1),
             _ => null,
         };
         if (named is null) return false;

@@ -59,13 +59,13 @@ public abstract class BoardBody : Component, ICollisionEnterHandler
         if (_disc is not null) return _disc;
         var pixels = new byte[64 * 64 * 4];
         for (int i = 0; i < 64; i++)
-        for (int j = 0; j < 64; j++)
-        {
-            int di = i - 32, dj = j - 32;
-            if (di * di + dj * dj > 30 * 30) continue;
-            int o = (i * 64 + j) * 4;
-            pixels[o] = pixels[o + 1] = pixels[o + 2] = pixels[o + 3] = 255;
-        }
+            for (int j = 0; j < 64; j++)
+            {
+                int di = i - 32, dj = j - 32;
+                if (di * di + dj * dj > 30 * 30) continue;
+                int o = (i * 64 + j) * 4;
+                pixels[o] = pixels[o + 1] = pixels[o + 2] = pixels[o + 3] = 255;
+            }
         _disc = Sprite.WholeTexture(new Texture("generated disc", 64, 64, pixels));
         return _disc;
     }

@@ -26,7 +26,7 @@ public sealed class ScoreManager : SingleInstanceComponent<ScoreManager>
 
     private Tween? _countUp;
 
-        public void Scoreshowup(int scoretopass, GameObject scoreorigin)
+    public void Scoreshowup(int scoretopass, GameObject scoreorigin)
     {
         isScoreAnimating = true;
         var camera = Camera.Main(Scene);

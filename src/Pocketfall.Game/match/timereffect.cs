@@ -48,7 +48,7 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
     private int _shownWhole = int.MinValue;
     private bool _shownMinutes;
 
-        protected override void OnUpdate()
+    protected override void OnUpdate()
     {
         DisplayTime(timeRemaining);
         ResumeAfterFocus();

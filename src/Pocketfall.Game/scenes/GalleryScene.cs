@@ -213,7 +213,9 @@ public static class GalleryScene
                 new Vector2(310, 124), 46, Palette.TextLight, () => counter.Text = $"Clicks: {++clicks}");
             button.Colors = ColorBlock.Default with
             {
-                Highlighted = new Color(1.1f, 1.1f, 1.1f), Pressed = new Color(0.7f, 0.7f, 0.75f), FadeDuration = 0.08f,
+                Highlighted = new Color(1.1f, 1.1f, 1.1f),
+                Pressed = new Color(0.7f, 0.7f, 0.75f),
+                FadeDuration = 0.08f,
             };
         }
         y += 200;

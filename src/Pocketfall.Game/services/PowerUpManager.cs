@@ -83,7 +83,7 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
     /// <summary>A replay applies the chosen effect at the step its log gives, not when the card lands.</summary>
     public bool effectsFromLog;
 
-        protected override void OnStarted()
+    protected override void OnStarted()
     {
         strikk ??= Scene.Find<StrikerController>();
         if (powerUpScreen is not null) powerUpScreen.Alpha = 0f;

@@ -141,13 +141,13 @@ public sealed class ShellArt
     private static void Dim(SKBitmap bmp, int x0, int y0, int w, int h)
     {
         for (int y = y0; y < y0 + h; y++)
-        for (int x = x0; x < x0 + w; x++)
-        {
-            var p = bmp.GetPixel(x, y);
-            if (p.Alpha == 0) continue;
-            int grey = (p.Red * 30 + p.Green * 59 + p.Blue * 11) / 100;
-            byte v = (byte)Math.Clamp(grey * 0.45f + 30, 0, 255);
-            bmp.SetPixel(x, y, new SKColor(v, (byte)Math.Min(255, v + 6), (byte)Math.Min(255, v + 20), (byte)(p.Alpha * 0.9f)));
-        }
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var p = bmp.GetPixel(x, y);
+                if (p.Alpha == 0) continue;
+                int grey = (p.Red * 30 + p.Green * 59 + p.Blue * 11) / 100;
+                byte v = (byte)Math.Clamp(grey * 0.45f + 30, 0, 255);
+                bmp.SetPixel(x, y, new SKColor(v, (byte)Math.Min(255, v + 6), (byte)Math.Min(255, v + 20), (byte)(p.Alpha * 0.9f)));
+            }
     }
 }

@@ -31,7 +31,7 @@ internal static class JsonBody
                     var read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBytes + 1 - length), context.RequestAborted);
                     if (read == 0)
                     {
-                                    break;
+                        break;
                     }
                     length += read;
                 }

@@ -407,8 +407,8 @@ public sealed class GameLoopEndToEndTests : IDisposable
         var colours = new HashSet<uint>();
         var w = _window.Width > 0 ? _window : (X: 0, Y: 0, Width: bitmap.Width, Height: bitmap.Height);
         for (int y = Math.Max(0, w.Y); y < Math.Min(bitmap.Height, w.Y + w.Height); y += 2)
-        for (int x = Math.Max(0, w.X); x < Math.Min(bitmap.Width, w.X + w.Width); x += 2)
-            colours.Add((uint)bitmap.GetPixel(x, y));
+            for (int x = Math.Max(0, w.X); x < Math.Min(bitmap.Width, w.X + w.Width); x += 2)
+                colours.Add((uint)bitmap.GetPixel(x, y));
         return colours.Count;
     }
 

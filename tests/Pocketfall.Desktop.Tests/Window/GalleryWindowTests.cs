@@ -64,13 +64,13 @@ public sealed class GalleryWindowTests : IDisposable
         var colours = new HashSet<uint>();
         int black = 0, sampled = 0;
         for (int y = 0; y < bitmap.Height; y += 2)
-        for (int x = 0; x < bitmap.Width; x += 2)
-        {
-            var c = bitmap.GetPixel(x, y);
-            colours.Add((uint)c);
-            sampled++;
-            if (c.Red == 0 && c.Green == 0 && c.Blue == 0) black++;
-        }
+            for (int x = 0; x < bitmap.Width; x += 2)
+            {
+                var c = bitmap.GetPixel(x, y);
+                colours.Add((uint)c);
+                sampled++;
+                if (c.Red == 0 && c.Green == 0 && c.Blue == 0) black++;
+            }
         Assert.True(colours.Count >= 300, $"only {colours.Count} distinct colours");
         Assert.True(black < sampled / 20, $"{black} of {sampled} sampled pixels are black bars");
 

@@ -119,8 +119,8 @@ public class CrowdedBoxTests
             }
         }
         for (int i = 0; i < discs.Count; i++)
-        for (int j = i + 1; j < discs.Count; j++)
-            Assert.True(Vector2.Distance(discs[i].Transform.Position, discs[j].Transform.Position) > 0.38f, $"{discs[i].Name} sunk into {discs[j].Name}");
+            for (int j = i + 1; j < discs.Count; j++)
+                Assert.True(Vector2.Distance(discs[i].Transform.Position, discs[j].Transform.Position) > 0.38f, $"{discs[i].Name} sunk into {discs[j].Name}");
     }
 }
 

@@ -12,12 +12,12 @@ public sealed class RetentionArtTests
         long sum = 0;
         var p = s.Texture.Pixels;
         for (int y = 0; y < s.Height; y++)
-        for (int x = 0; x < s.Width; x++)
-        {
-            int i = ((s.Y + y) * s.Texture.Width + s.X + x) * 4;
-            if (p[i + 3] > 200) opaque++;
-            sum += p[i] * 3 + p[i + 1] * 5 + p[i + 2] * 7;
-        }
+            for (int x = 0; x < s.Width; x++)
+            {
+                int i = ((s.Y + y) * s.Texture.Width + s.X + x) * 4;
+                if (p[i + 3] > 200) opaque++;
+                sum += p[i] * 3 + p[i + 1] * 5 + p[i + 2] * 7;
+            }
         return (opaque, sum);
     }
 
