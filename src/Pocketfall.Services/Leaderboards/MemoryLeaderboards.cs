@@ -35,13 +35,27 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
     {
         var watch = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        var names = Task.Run(() => database.Read(ReadNames));
-        var boards = database.Read(ReadBoards);
-        boards._loadedNames = names.GetAwaiter().GetResult();
+        // A bulk load of long-lived objects: the collector runs in batch mode meanwhile, so it does
+        // not keep tracing the growing index in the background.
+        var latency = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.Batch;
+        MemoryLeaderboards boards;
+        try
+        {
+            var names = Task.Run(() => database.Read(ReadNames));
+            boards = database.Read(ReadBoards);
+            boards._loadedNames = names.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            System.Runtime.GCSettings.LatencyMode = latency;
+        }
         boards.LoadTime = watch.Elapsed;
         boards.LoadCpuTime = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         return boards;
     }
+
+    const int ChunkSize = 16_384;
 
     static MemoryLeaderboards ReadBoards(DbConnection connection)
     {
@@ -61,16 +75,45 @@ internal sealed class MemoryLeaderboards : ILeaderboardStore
                 """;
             entries.Parameters.AddWithValue("$board", board);
             // Sized up front: a million entries rehashed step by step would cost more than reading them.
-            var index = BoardIndex.FromSorted(Read(entries), (int)Math.Min(count, int.MaxValue / 2));
+            var index = BoardIndex.FromSorted(ReadAhead(entries), (int)Math.Min(count, int.MaxValue / 2));
             boards.LoadedEntries += index.Count;
             boards._boards[board] = index;
         }
         return boards;
 
-        static IEnumerable<BoardIndex.Key> Read(DbCommand entries)
+        // The rows are read on another thread, in chunks, while this one builds the index from the
+        // chunks already read: the two costs overlap instead of adding up.
+        static IEnumerable<BoardIndex.Key> ReadAhead(DbCommand entries)
         {
-            using var reader = entries.ExecuteReader();
-            while (reader.Read()) yield return new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
+            using var stop = new CancellationTokenSource();
+            using var chunks = new System.Collections.Concurrent.BlockingCollection<BoardIndex.Key[]>(boundedCapacity: 16);
+            var reading = Task.Run(() =>
+            {
+                try
+                {
+                    using var reader = entries.ExecuteReader();
+                    var chunk = new List<BoardIndex.Key>(ChunkSize);
+                    while (reader.Read())
+                    {
+                        chunk.Add(new BoardIndex.Key(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2)));
+                        if (chunk.Count == ChunkSize) { chunks.Add(chunk.ToArray(), stop.Token); chunk.Clear(); }
+                    }
+                    if (chunk.Count > 0) chunks.Add(chunk.ToArray(), stop.Token);
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+                finally { chunks.CompleteAdding(); }
+            });
+            try
+            {
+                foreach (var chunk in chunks.GetConsumingEnumerable())
+                    foreach (var key in chunk) yield return key;
+            }
+            finally
+            {
+                // The index stopped taking rows (done, or it refused one): the reader stops too.
+                stop.Cancel();
+                reading.GetAwaiter().GetResult();   // a failed read surfaces here
+            }
         }
     }
 
