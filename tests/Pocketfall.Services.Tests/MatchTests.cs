@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Services.Tests;
 
@@ -217,7 +218,7 @@ public sealed class DrawnEntrantTests : IAsyncLifetime
         Assert.Equal(System.Net.HttpStatusCode.Created, match.Status);
 
         var seed = match.Json.GetProperty("seed").GetInt64();
-        var expected = Pocketfall.Game.Platform.SimulatedEntrants.For(seed, count)
+        var expected = Pocketfall.Game.Tournament.SimulatedEntrants.For(seed, count)
             .OrderByDescending(e => e.Score).Select(e => (e.Name, e.Score)).ToList();
         var standings = match.Json.GetProperty("standings").EnumerateArray().ToList();
         Assert.All(standings, s => Assert.True(s.GetProperty("simulated").GetBoolean()));

@@ -6,6 +6,7 @@ using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Benchmarks.Match;
 

@@ -2,6 +2,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Match;
 

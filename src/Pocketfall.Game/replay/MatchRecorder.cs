@@ -4,6 +4,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Replay;
 

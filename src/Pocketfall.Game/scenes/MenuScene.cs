@@ -12,6 +12,7 @@ using Pocketfall.Game.Progression;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
 using static Pocketfall.Game.Shell.ShellWidgets;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Scenes;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
-using static Pocketfall.Game.Platform.PlatformWidgets;
+using static Pocketfall.Game.Tournament.PlatformWidgets;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Scenes;
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Data.Common;
 using Pocketfall.Services.Http;
 using Pocketfall.Services.Storage;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Services.Api;
 
@@ -96,7 +97,7 @@ internal sealed partial class ServiceApi
             else if (!ClientChosenEntrants)
             {
                 // Every entrant plays the same board and deal, so the seed fixes who they are and what they scored.
-                foreach (var entrant in Pocketfall.Game.Platform.SimulatedEntrants.For(seed, EntrantCount(mode)))
+                foreach (var entrant in Pocketfall.Game.Tournament.SimulatedEntrants.For(seed, EntrantCount(mode)))
                     opponents.Add((entrant.Name, entrant.Score));
             }
         }

@@ -2,6 +2,7 @@ using Pocketfall.Engine.Testing;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Tests.Platform;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Pocketfall.Engine.Testing;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Tests.Data;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Tests.Platform;
 

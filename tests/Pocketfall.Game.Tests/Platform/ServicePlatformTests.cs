@@ -5,6 +5,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Tests.Data;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Tests.Platform;
 

@@ -6,6 +6,7 @@ using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Tests.Data;
 using Pocketfall.Game.Tests.Platform;
+using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Tests.Replay;
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
+using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
 
-namespace Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 /// <summary>The tournament platform's own look: a night-blue shell with mint and violet accents.</summary>
 public static class PlatformStyle

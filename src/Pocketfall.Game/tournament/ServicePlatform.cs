@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Pocketfall.Engine.Core;
+using Pocketfall.Game.Platform;
 
-namespace Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 public enum MatchMode { Practice, Cash }
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.UI;
+using Pocketfall.Game.Platform;
 
-namespace Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 /// <summary>
 /// The platform's lobby: the player's name (asked for on the first run), the ticket balance, the

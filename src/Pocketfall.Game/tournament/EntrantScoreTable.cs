@@ -1,4 +1,5 @@
-namespace Pocketfall.Game.Platform;
+using Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 /// <summary>
 /// Final scores of simulated entrants: for each skill level, the scores at 0 %, 10 %, ..., 100 % of

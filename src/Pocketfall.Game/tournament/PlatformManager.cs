@@ -1,7 +1,8 @@
 using System.Globalization;
 using Pocketfall.Engine.Core;
+using Pocketfall.Game.Platform;
 
-namespace Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 /// <summary>
 /// The tournament platform's manager: lives in the start scene and survives scene loads. It

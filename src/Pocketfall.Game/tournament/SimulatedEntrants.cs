@@ -1,4 +1,5 @@
-namespace Pocketfall.Game.Platform;
+using Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 /// <summary>A simulated entrant of a platform match.</summary>
 public readonly record struct SimulatedEntrant(string Name, long Score);

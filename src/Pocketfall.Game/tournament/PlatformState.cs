@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pocketfall.Engine.Diagnostics;
+using Pocketfall.Game.Platform;
 
-namespace Pocketfall.Game.Platform;
+namespace Pocketfall.Game.Tournament;
 
 /// <summary>
 /// What the tournament platform keeps of its own, apart from the game's store: the display name,
