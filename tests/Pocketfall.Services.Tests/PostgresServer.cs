@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Pocketfall.Services.Tests;
@@ -38,7 +36,7 @@ public sealed class PostgresServer : IAsyncDisposable
         var bin = FindBin() ?? throw new InvalidOperationException("PostgreSQL is not installed (apt-get install -y postgresql; .ci/run does this)");
         var folder = Directory.CreateTempSubdirectory("pocketfall-pg-").FullName;
         var asPostgres = Environment.UserName == "root";
-        var server = new PostgresServer(folder, bin, asPostgres, SparePort());
+        var server = new PostgresServer(folder, bin, asPostgres, RedisServer.SparePort());
         try
         {
             if (asPostgres)
@@ -97,12 +95,6 @@ public sealed class PostgresServer : IAsyncDisposable
             throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} exited with {process.ExitCode}: {await errors}{await output}");
     }
 
-    static int SparePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public async ValueTask DisposeAsync()
     {
@@ -176,19 +168,5 @@ public class PostgresServiceFixture : ServiceFixture
 /// <summary>PostgreSQL for the records and a private Redis for the boards: the shape several instances share.</summary>
 public sealed class PostgresRedisServiceFixture : PostgresServiceFixture
 {
-    RedisServer? _redis;
-
-    protected override Uri? LeaderboardUrl => _redis!.Url;
-
-    public override async Task InitializeAsync()
-    {
-        _redis = await RedisServer.StartAsync();
-        await base.InitializeAsync();
-    }
-
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        if (_redis is not null) await _redis.DisposeAsync();
-    }
+    protected override bool LeaderboardsInRedis => true;
 }

@@ -67,7 +67,8 @@ public sealed class RedisServer : IAsyncDisposable
         }
     }
 
-    static int SparePort()
+    /// <summary>A loopback port nobody listens on right now.</summary>
+    internal static int SparePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -89,19 +90,5 @@ public sealed class RedisServer : IAsyncDisposable
 /// <summary>The services with their leaderboards in a private Redis.</summary>
 public sealed class RedisServiceFixture : ServiceFixture
 {
-    RedisServer? _redis;
-
-    protected override Uri? LeaderboardUrl => _redis!.Url;
-
-    public override async Task InitializeAsync()
-    {
-        _redis = await RedisServer.StartAsync();
-        await base.InitializeAsync();
-    }
-
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        if (_redis is not null) await _redis.DisposeAsync();
-    }
+    protected override bool LeaderboardsInRedis => true;
 }

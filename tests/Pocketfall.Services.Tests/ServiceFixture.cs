@@ -36,8 +36,13 @@ public class ServiceFixture : IAsyncLifetime
         DatabaseUrl = DatabaseUrl,
     };
 
+    /// <summary>True keeps the leaderboards in a private Redis that the fixture starts and stops.</summary>
+    protected virtual bool LeaderboardsInRedis => false;
+
+    RedisServer? _redis;
+
     /// <summary>Where the leaderboards live: null for the in-memory index.</summary>
-    protected virtual Uri? LeaderboardUrl => null;
+    protected Uri? LeaderboardUrl => _redis?.Url;
 
     /// <summary>Where the records live: null for the SQLite file at <see cref="DbPath"/>.</summary>
     protected virtual Uri? DatabaseUrl => null;
@@ -64,11 +69,16 @@ public class ServiceFixture : IAsyncLifetime
         await Host.StopAsync();
     }
 
-    public virtual Task InitializeAsync() => StartAsync();
+    public virtual async Task InitializeAsync()
+    {
+        if (LeaderboardsInRedis) _redis ??= await RedisServer.StartAsync();
+        await StartAsync();
+    }
 
     public virtual async Task DisposeAsync()
     {
         await StopAsync();
+        if (_redis is not null) await _redis.DisposeAsync();
         if (Directory.Exists(Folder))
             Directory.Delete(Folder, recursive: true);
     }
