@@ -325,7 +325,7 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
     /// </summary>
     internal void PayCoins(CoinManager coins, int amount)
     {
-        _pendingCoins.Add(new PendingCoins(coins, unchecked(coins.totalCoins + amount), amount));
+        _pendingCoins.Add(new PendingCoins(coins, CoinManager.AddCoins(coins.totalCoins, amount), amount));
         coins.createfromcenter(amount);
     }
 
@@ -340,7 +340,7 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
             if (!p.Coins.IsDestroyed) continue;
             _pendingCoins.RemoveAt(i);
             var store = Host.Store;
-            int balance = unchecked(store.GetInt(PlayerDataKeys.TotalCoins, 0) + p.Amount);
+            int balance = CoinManager.AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), p.Amount);
             store.SetInt(PlayerDataKeys.TotalCoins, balance);
             store.Save();
             Log.Info($"[MedioraSample] {p.Amount} reward coins stored after their screen closed (balance {balance})");

@@ -121,10 +121,10 @@ public sealed class MissionManager : Component, IMissionProgressCheck
             var wallet = coinn is { IsDestroyed: false } live ? live : null;
             if (wallet is not null)
             {
-                wallet.totalCoins = unchecked(wallet.totalCoins + p.Amount);
+                wallet.totalCoins = CoinManager.AddCoins(wallet.totalCoins, p.Amount);
                 store.SetInt(PlayerDataKeys.TotalCoins, wallet.totalCoins);
             }
-            else store.SetInt(PlayerDataKeys.TotalCoins, unchecked(store.GetInt(PlayerDataKeys.TotalCoins, 0) + p.Amount));
+            else store.SetInt(PlayerDataKeys.TotalCoins, CoinManager.AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), p.Amount));
             Log.Info($"Mission reward of {p.Amount} coins stored before its animation ended");
         }
         _owed.Clear();
