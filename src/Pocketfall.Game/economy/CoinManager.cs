@@ -87,7 +87,7 @@ public sealed class CoinManager : Component
     protected override void OnDisabled()
     {
         // Hidden: its runs stop with it, so what they owe is settled now, not when the scene ends.
-        if (!GameObject.ActiveInHierarchy && SettleNow()) ShowTotal(totalCoins);
+        if (!GameObject.ActiveInHierarchy) SettleNow();
     }
 
     protected override void OnDestroyed()
@@ -100,11 +100,10 @@ public sealed class CoinManager : Component
     /// <summary>
     /// Settles every gain still owed and stores a balance counted but not yet stored, in one durable
     /// save: the runs that owe them will not end (the scene ends, the wallet is hidden, the app quits).
-    /// True when anything was stored.
     /// </summary>
-    public bool SettleNow()
+    public void SettleNow()
     {
-        if (_owed.Count == 0 && !_balanceUnsaved) return false;
+        if (_owed.Count == 0 && !_balanceUnsaved) return;
         var store = Host.Store;
         // A wallet that never loaded, or is gone (it stored its balance as it went), adds to the store's.
         bool own = _loaded && !IsDestroyed;
@@ -121,7 +120,8 @@ public sealed class CoinManager : Component
         store.SetInt(PlayerDataKeys.TotalCoins, balance);
         store.SaveNow();
         Log.Info($"Coin balance {balance} saved before its animation ended");
-        return true;
+        // A hidden counter shows the settled total when it is shown again; a shown one is left to its runs.
+        if (own && !GameObject.ActiveInHierarchy) ShowTotal(balance);
     }
 
     /// <summary>A gain or a spend with no wallet to show it: straight into the stored balance, durably.</summary>
@@ -237,6 +237,7 @@ public sealed class CoinManager : Component
         Host.Store.SaveNow();
         var paid = new OwedCoins(this, -price) { Settled = true };
         if (CanPlay) StartRoutine(CoinRun(spawnpoint, coinsnumber, paid, target));
+        else ShowTotal(totalCoins);
     }
 
     private IEnumerator CoinRun(Transform spawnpoint, int coinsnumber, OwedCoins owed, RectTransform? runTarget)
