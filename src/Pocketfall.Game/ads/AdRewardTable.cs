@@ -50,7 +50,7 @@ public static class AdRewardTable
     private static T? Find<T>(adsmanager ads) where T : Component => ads.Host.Scenes.Active.Find<T>(includeInactive: true);
 
     private static Action? Coins(adsmanager ads, int amount) =>
-        ads.Host.Scenes.Active.Find<CoinManager>(includeInactive: true) is { } coins ? () => ads.PayCoins(coins, amount) : null;
+        ads.Host.Scenes.Active.Find<CoinManager>(includeInactive: true) is { } coins ? () => coins.createfromcenter(amount) : null;
 
     private static Action? Journey(adsmanager ads, Func<CashJourney, Action> grant) =>
         ads.Host.Scenes.Active.Find<CashJourney>(includeInactive: true) is { } journey ? grant(journey) : null;

@@ -46,7 +46,6 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
     private int clickCount;
     private IAdMediation? _mediation;
     private readonly Dictionary<int, AdRewardTarget> _rewards = AdRewardTable.Defaults();
-    private readonly List<PendingCoins> _pendingCoins = new();
     private Action<Scene>? _onSceneLoaded;
 
     protected override bool DestroyDuplicate => false;
@@ -317,34 +316,6 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
         }
         grant();
         if (target.ReloadAfterGrant) LoadRewardedVideo();
-    }
-
-    /// <summary>
-    /// Coins through the coin manager's animation. The manager credits its balance only part-way
-    /// through the animation; if its scene unloads before that, the coins go to the store here.
-    /// </summary>
-    internal void PayCoins(CoinManager coins, int amount)
-    {
-        _pendingCoins.Add(new PendingCoins(coins, CoinManager.AddCoins(coins.totalCoins, amount), amount));
-        coins.createfromcenter(amount);
-    }
-
-    private readonly record struct PendingCoins(CoinManager Coins, int CreditedTotal, int Amount);
-
-    protected override void OnUpdate()
-    {
-        for (int i = _pendingCoins.Count - 1; i >= 0; i--)
-        {
-            var p = _pendingCoins[i];
-            if (p.Coins.totalCoins >= p.CreditedTotal) { _pendingCoins.RemoveAt(i); continue; }
-            if (!p.Coins.IsDestroyed) continue;
-            _pendingCoins.RemoveAt(i);
-            var store = Host.Store;
-            int balance = CoinManager.AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), p.Amount);
-            store.SetInt(PlayerDataKeys.TotalCoins, balance);
-            store.Save();
-            Log.Info($"[MedioraSample] {p.Amount} reward coins stored after their screen closed (balance {balance})");
-        }
     }
 
     // ---- reloads ----------------------------------------------------------------------------

@@ -17,8 +17,10 @@ namespace Pocketfall.Game.Economy;
 /// new one and only then is the total stored. It also plays the feature unlock animation (an icon
 /// from the middle of the screen to the features button) and holds the small write-and-save
 /// operations that switch features on and grant a striker card cover.
-/// The balance in memory runs ahead of the stored one while coins fly; if the scene ends or the
-/// app quits before the counter has finished, the balance is stored then, so no gain or spend is lost.
+/// A run's gain (or spend) is owed from the moment the run is asked for and is settled exactly
+/// once: when the run counts it into the balance (the counter then rolls and stores it), or, if
+/// the wallet goes first (its scene ends, it is hidden, the app quits), then, durably. Callers
+/// only ask for a run; a gain owed now and shown later (a mission card) takes <see cref="Owe"/>.
 /// </summary>
 public sealed class CoinManager : Component
 {
@@ -50,7 +52,18 @@ public sealed class CoinManager : Component
 
     private bool _loaded;
     private bool _balanceUnsaved;
+    private bool _quitting;
     private Action? _onQuit;
+    private readonly List<OwedCoins> _owed = new();
+
+    /// <summary>Gains asked for and not yet in the balance (their runs have not counted them).</summary>
+    public int OwedRuns => _owed.Count;
+
+    protected override void OnCreated()
+    {
+        _onQuit = OnQuitting;
+        Host.Quitting += _onQuit;
+    }
 
     protected override void OnStarted()
     {
@@ -63,25 +76,101 @@ public sealed class CoinManager : Component
         _loaded = true;
         ShowTotal(totalCoins);
         Time.TargetFrameRate = 60;
-        _onQuit = SaveUnsavedBalance;
-        Host.Quitting += _onQuit;
+    }
+
+    private void OnQuitting()
+    {
+        _quitting = true;
+        SettleNow();
+    }
+
+    protected override void OnDisabled()
+    {
+        // Hidden: its runs stop with it, so what they owe is settled now, not when the scene ends.
+        if (!GameObject.ActiveInHierarchy) SettleNow();
     }
 
     protected override void OnDestroyed()
     {
         if (_onQuit is not null) Host.Quitting -= _onQuit;
         // The scene is going away with coins still in the air: keep what the player was given or spent.
-        SaveUnsavedBalance();
+        SettleNow();
     }
 
-    /// <summary>Stores the balance held in memory if a coin run changed it and its counter has not stored it yet.</summary>
-    public void SaveUnsavedBalance()
+    /// <summary>
+    /// Settles every gain still owed and stores a balance counted but not yet stored, in one durable
+    /// save: the runs that owe them will not end (the scene ends, the wallet is hidden, the app quits).
+    /// </summary>
+    public void SettleNow()
     {
-        if (!_loaded || !_balanceUnsaved) return;
+        if (_owed.Count == 0 && !_balanceUnsaved) return;
+        var store = Host.Store;
+        // A wallet that never loaded, or is gone (it stored its balance as it went), adds to the store's.
+        bool own = _loaded && !IsDestroyed;
+        int balance = own ? totalCoins : store.GetInt(PlayerDataKeys.TotalCoins, 0);
+        foreach (var owed in _owed)
+        {
+            owed.Settled = true;
+            balance = AddCoins(balance, owed.Amount);
+            Log.Info($"{owed.Amount} coins stored before their coin run counted them");
+        }
+        _owed.Clear();
+        if (own) totalCoins = balance;
         _balanceUnsaved = false;
-        Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
-        Host.Store.SaveNow();
-        Log.Info($"Coin balance {totalCoins} saved before its animation ended");
+        store.SetInt(PlayerDataKeys.TotalCoins, balance);
+        store.SaveNow();
+        Log.Info($"Coin balance {balance} saved before its animation ended");
+        // A hidden counter shows the settled total when it is shown again; a shown one is left to its runs.
+        if (own && !GameObject.ActiveInHierarchy) ShowTotal(balance);
+    }
+
+    /// <summary>A gain or a spend with no wallet to show it: straight into the stored balance, durably.</summary>
+    public static void AddToStore(GameHost host, int amount)
+    {
+        if (amount == 0) return;
+        var store = host.Store;
+        store.SetInt(PlayerDataKeys.TotalCoins, AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), amount));
+        store.SaveNow();
+    }
+
+    /// <summary>
+    /// Owes <paramref name="coinsToAdd"/> to the balance from now on, for a run that
+    /// <see cref="createfromoutside(Transform, int, OwedCoins)"/> plays later. Until that run counts
+    /// it, the wallet settles it itself if it goes first; a wallet already gone (or quitting) stores it at once.
+    /// </summary>
+    public OwedCoins Owe(int coinsToAdd)
+    {
+        var owed = new OwedCoins(this, coinsToAdd);
+        _owed.Add(owed);
+        if (IsDestroyed || _quitting) SettleNow();
+        return owed;
+    }
+
+    /// <summary>The balance takes an owed gain as its run counts it; the counter then rolls and stores it.</summary>
+    private void Count(OwedCoins owed)
+    {
+        owed.Settled = true;
+        _owed.Remove(owed);
+        totalCoins = AddCoins(totalCoins, owed.Amount);
+        _balanceUnsaved = true;
+    }
+
+    /// <summary>
+    /// Whether a run can play here to its end: the wallet and its canvas are up, shown and staying
+    /// (not mid-way through their scene's teardown) and the app is not quitting.
+    /// </summary>
+    private bool CanPlay
+    {
+        get
+        {
+            if (IsDestroyed || _quitting || !GameObject.ActiveInHierarchy) return false;
+            for (var o = GameObject; o is not null; o = o.Parent)
+                if (o.IsDestroyed) return false;
+            if (canvas is { } c)
+                for (var o = c.GameObject; o is not null; o = o.Parent)
+                    if (o.IsDestroyed) return false;
+            return true;
+        }
     }
 
     private void ShowTotal(int value) => totalCoinsText?.SetNumber(value);
@@ -89,15 +178,35 @@ public sealed class CoinManager : Component
     // ---- coin runs ----------------------------------------------------------------------------
 
     public void createfromoutside(Transform spawnpoint, int coinsnumber, int coinsToAdd) =>
-        StartRoutine(CreateAndMoveCoins(spawnpoint, coinsnumber, coinsToAdd));
+        Play(spawnpoint, coinsnumber, Owe(coinsToAdd), null);
+
+    /// <summary>Plays the run of a gain owed earlier (<see cref="Owe"/>); one already settled only plays.</summary>
+    public void createfromoutside(Transform spawnpoint, int coinsnumber, OwedCoins owed)
+    {
+        if (!ReferenceEquals(owed.Wallet, this)) throw new ArgumentException("the coins are owed by another wallet", nameof(owed));
+        Play(spawnpoint, coinsnumber, owed, null);
+    }
 
     public void createfromcenter(int coinsToAdd)
     {
+        var owed = Owe(coinsToAdd);
+        if (!CanPlay)
+        {
+            SettleNow();
+            return;
+        }
         var parent = canvas?.GameObject ?? GameObject;
         var temp = Scene.CreateUIObject("TempTransform", parent);
         temp.Transform.Position = ScreenCentre();
-        StartRoutine(CreateAndMoveCoins(temp.Transform, 10, coinsToAdd));
+        Play(temp.Transform, 10, owed, null);
         temp.Destroy(1f);
+    }
+
+    /// <summary>Starts a run for an owed gain; when no run can play to its end here, the gain is settled at once.</summary>
+    private void Play(Transform spawnpoint, int coinsnumber, OwedCoins owed, RectTransform? runTarget)
+    {
+        if (CanPlay && StartRoutine(CoinRun(spawnpoint, coinsnumber, owed, runTarget)).IsRunning) return;
+        if (!owed.Settled) SettleNow();
     }
 
     private Vector2 ScreenCentre() => new(Host.Screen.Width / 2, Host.Screen.Height / 2);
@@ -105,8 +214,12 @@ public sealed class CoinManager : Component
     /// <summary>Canvas units to screen pixels, for offsets added to world (screen) positions.</summary>
     private float CanvasScale => canvas?.ScaleFactor ?? 1f;
 
+    /// <summary>
+    /// The run itself, for a caller that starts it on this wallet. The gain is owed from this call
+    /// on; if the run is never started, the wallet settles it when it goes.
+    /// </summary>
     public IEnumerator CreateAndMoveCoins(Transform spawnpoint, int coinsnumber, int coinsToAdd) =>
-        CoinRun(spawnpoint, coinsnumber, coinsToAdd, null, balanceStored: false);
+        CoinRun(spawnpoint, coinsnumber, Owe(coinsToAdd), null);
 
     /// <summary>
     /// Pays <paramref name="price"/> for something and records what it buys in the same save as the
@@ -122,10 +235,12 @@ public sealed class CoinManager : Component
         Host.Store.SetInt(PlayerDataKeys.TotalCoins, totalCoins);
         record(Host.Store);
         Host.Store.SaveNow();
-        StartRoutine(CoinRun(spawnpoint, coinsnumber, -price, target, balanceStored: true));
+        var paid = new OwedCoins(this, -price) { Settled = true };
+        if (CanPlay) StartRoutine(CoinRun(spawnpoint, coinsnumber, paid, target));
+        else ShowTotal(totalCoins);
     }
 
-    private IEnumerator CoinRun(Transform spawnpoint, int coinsnumber, int coinsToAdd, RectTransform? runTarget, bool balanceStored)
+    private IEnumerator CoinRun(Transform spawnpoint, int coinsnumber, OwedCoins owed, RectTransform? runTarget)
     {
         var coins = new List<GameObject>(Math.Max(0, coinsnumber));
         if (coinholdermoves && Buttonholder is not null)
@@ -156,12 +271,14 @@ public sealed class CoinManager : Component
         }
         yield return Wait.Seconds(delay2);
 
-        // A purchase has taken its price from the balance (and stored it) already: roll from before it.
-        int start = balanceStored ? AddCoins(totalCoins, -coinsToAdd) : totalCoins;
-        if (!balanceStored)
+        // The run counts its gain now. One settled already (a purchase, or stored as the app began
+        // to quit) is in the balance: the counter rolls from before it all the same.
+        int start;
+        if (owed.Settled) start = AddCoins(totalCoins, -owed.Amount);
+        else
         {
-            totalCoins = AddCoins(totalCoins, coinsToAdd);
-            _balanceUnsaved = true;
+            start = totalCoins;
+            Count(owed);
         }
         int shown = start;
         Host.Tweens.To(this, () => shown, v => { shown = v; ShowTotal(v); }, totalCoins, 1f)
@@ -329,6 +446,22 @@ public sealed class CoinManager : Component
         var haptics = PlatformServices.HapticsOf(Host);
         if (haptics.Enabled) haptics.Play(clip);
     }
+}
+
+/// <summary>A coin run's gain (or spend), owed to one wallet until it is settled.</summary>
+public sealed class OwedCoins
+{
+    internal OwedCoins(CoinManager wallet, int amount)
+    {
+        Wallet = wallet;
+        Amount = amount;
+    }
+
+    internal CoinManager Wallet { get; }
+    public int Amount { get; }
+
+    /// <summary>True once the gain is in the balance: counted by its run, or stored because the run could not end.</summary>
+    public bool Settled { get; internal set; }
 }
 
 internal static class TransformAlive

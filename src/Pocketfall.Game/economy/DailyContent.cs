@@ -151,14 +151,8 @@ public static class DailyContent
 
     private static void GrantNow(GameHost host, CoinManager coins, int amount, int cover, int background)
     {
-        CoinGrants.AddNow(host, coins, amount);
-        if (cover >= 0 && !coins.IsDestroyed) coins.UnlockCardCover(cover);
-        else if (cover >= 0)
-        {
-            host.Store.SetInt(Data.PlayerDataKeys.CardBought(cover), 1);
-            host.Store.SetInt(Data.PlayerDataKeys.SelectedCardCover, cover);
-            host.Store.SaveNow();
-        }
+        if (amount != 0) coins.createfromcenter(amount);
+        if (cover >= 0) CosmeticGrants.UnlockCardCover(host, cover);
         if (background >= 0) CosmeticGrants.UnlockBackground(host, background);
     }
 }

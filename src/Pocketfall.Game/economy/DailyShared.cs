@@ -1,26 +1,8 @@
 using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Tweens;
-using Pocketfall.Game.Data;
 
 namespace Pocketfall.Game.Economy;
-
-/// <summary>Grants that cannot wait for an animation (the screen is going away).</summary>
-public static class CoinGrants
-{
-    /// <summary>
-    /// Adds coins to the stored balance and, when the wallet is still there, to the balance it holds,
-    /// so neither a coin run in flight nor the wallet's own save on leaving loses them.
-    /// </summary>
-    public static void AddNow(GameHost host, CoinManager? coins, int amount)
-    {
-        if (amount == 0) return;
-        var store = host.Store;
-        store.SetInt(PlayerDataKeys.TotalCoins, CoinManager.AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), amount));
-        store.SaveNow();
-        if (coins is not null && !coins.IsDestroyed) coins.totalCoins = CoinManager.AddCoins(coins.totalCoins, amount);
-    }
-}
 
 /// <summary>The "time unavailable" notice of the daily screens: pops in, stays a second, pops out.</summary>
 public static class TimeNotice

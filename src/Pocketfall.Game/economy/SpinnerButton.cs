@@ -234,12 +234,7 @@ public sealed class SpinnerButton : Component
         switch (piece.Label)
         {
             case "Coins":
-                if (cooos is not null)
-                {
-                    var from = uiSpinButton?.Transform ?? Transform;
-                    cooos.StartRoutine(cooos.CreateAndMoveCoins(from, 15, piece.Amount));
-                }
-                else CoinGrants.AddNow(Host, null, piece.Amount);
+                PayCoins(piece.Amount);
                 break;
             case "Striker":
                 UnlockCardCover(piece.Amount);
@@ -264,10 +259,17 @@ public sealed class SpinnerButton : Component
     {
         switch (piece.Label)
         {
-            case "Coins": CoinGrants.AddNow(Host, cooos, piece.Amount); break;
+            case "Coins": PayCoins(piece.Amount); break;
             case "Striker": UnlockCardCover(piece.Amount); break;
             case "Board": UnlockBG(piece.Amount); break;
         }
+    }
+
+    /// <summary>15 coins fly from the spin button; the wallet keeps the gain even if the screen goes first.</summary>
+    private void PayCoins(int amount)
+    {
+        if (cooos is not null) cooos.createfromoutside(uiSpinButton?.Transform ?? Transform, 15, amount);
+        else CoinManager.AddToStore(Host, amount);
     }
 
     public void UnlockCardCover(int index) => CosmeticGrants.UnlockCardCover(Host, index);

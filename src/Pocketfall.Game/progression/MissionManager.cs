@@ -17,8 +17,8 @@ namespace Pocketfall.Game.Progression;
 /// match starts and again on the results screen, fills its bar and, when the target is reached,
 /// shows the completed badge and pays 250 coins through the coin wallet; the next mission becomes
 /// current at once.
-/// The reward is owed from the moment the mission is completed: if the scene ends (or the app
-/// quits) before the wallet has counted it, it is stored then, so a completion always pays once.
+/// The reward is owed to the wallet from the moment the mission is completed; the card's coin run
+/// later shows it, and the wallet settles it if the scene ends (or the app quits) first.
 /// </summary>
 public sealed class MissionManager : Component, IMissionProgressCheck
 {
@@ -42,25 +42,11 @@ public sealed class MissionManager : Component, IMissionProgressCheck
     private int currentMissionIndex;
     private int initialValue;
 
-    private sealed class Payout
-    {
-        public int Amount;
-        public CoinManager? Wallet;
-        public Routine? Run;
-        public int WalletBefore;
-    }
-
-    private readonly List<Payout> _owed = new();
-    private Action? _onQuit;
-
     /// <summary>The mission being worked on (an index into <see cref="Missions"/>).</summary>
     public int CurrentMissionIndex => currentMissionIndex;
 
     /// <summary>The current mission's statistic when it began (0 for the first mission and for a score mission).</summary>
     public int InitialValue => initialValue;
-
-    /// <summary>Completions whose coins the wallet has not counted yet.</summary>
-    public int OwedPayouts => _owed.Count;
 
     protected override void OnStarted()
     {
@@ -79,8 +65,6 @@ public sealed class MissionManager : Component, IMissionProgressCheck
             store.Save();
         }
         SetupCurrentMission();
-        _onQuit = SettleOwed;
-        Host.Quitting += _onQuit;
         if (store.GetInt(PlayerDataKeys.MissionsEnabled, 0) == 1) StartRoutine(Reminder());
     }
 
@@ -88,47 +72,6 @@ public sealed class MissionManager : Component, IMissionProgressCheck
     {
         yield return Wait.Seconds(ReminderDelay);
         CheckMissionProgress();
-    }
-
-    protected override void OnUpdate()
-    {
-        // A payout is settled once the wallet holds it in memory: the wallet stores it from then on.
-        for (int i = _owed.Count - 1; i >= 0; i--)
-        {
-            var p = _owed[i];
-            if (p.Wallet is null) continue;
-            if (p.Wallet.totalCoins != p.WalletBefore) _owed.RemoveAt(i);
-            else if (p.Run is { IsRunning: false }) { p.Wallet = null; p.Run = null; }
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_onQuit is not null) Host.Quitting -= _onQuit;
-        SettleOwed();
-    }
-
-    /// <summary>Stores every reward the wallet has not counted yet (the scene is ending or the app is quitting).</summary>
-    public void SettleOwed()
-    {
-        if (_owed.Count == 0) return;
-        var store = Host.Store;
-        for (int i = 0; i < _owed.Count; i++)
-        {
-            var p = _owed[i];
-            if (p.Wallet is { } handed && handed.totalCoins != p.WalletBefore) continue;   // counted after all
-            p.Run?.Stop();
-            var wallet = coinn is { IsDestroyed: false } live ? live : null;
-            if (wallet is not null)
-            {
-                wallet.totalCoins = CoinManager.AddCoins(wallet.totalCoins, p.Amount);
-                store.SetInt(PlayerDataKeys.TotalCoins, wallet.totalCoins);
-            }
-            else store.SetInt(PlayerDataKeys.TotalCoins, CoinManager.AddCoins(store.GetInt(PlayerDataKeys.TotalCoins, 0), p.Amount));
-            Log.Info($"Mission reward of {p.Amount} coins stored before its animation ended");
-        }
-        _owed.Clear();
-        store.Save();
     }
 
     /// <summary>The mission being worked on, or null once the list is done.</summary>
@@ -157,7 +100,7 @@ public sealed class MissionManager : Component, IMissionProgressCheck
         var mission = Missions[currentMissionIndex];
         int progress = CurrentProgress();
         bool reached = !mission.IsCompleted && mission.CheckCompletion(progress);
-        if (reached) CompleteCurrentMission();
+        var reward = reached ? Complete() : null;
 
         if (missiontemplate is null || contentPanel is null) return;
         var card = Instantiate(missiontemplate, contentPanel);
@@ -185,7 +128,7 @@ public sealed class MissionManager : Component, IMissionProgressCheck
         group.DoFade(1f, 0.5f);
         rect.DoAnchorPosY(rest.Y, 0.5f).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            if (reached) FillReached(card, rect, slider, mission, rest);
+            if (reached) FillReached(card, rect, slider, mission, rest, reward);
             else FillProgress(card, rect, slider, mission, progress, rest);
         });
     }
@@ -202,7 +145,7 @@ public sealed class MissionManager : Component, IMissionProgressCheck
         else slider.DoValue(MathF.Max(0f, progress), 1f).OnComplete(Leave);
     }
 
-    private void FillReached(GameObject card, RectTransform rect, Slider? slider, Mission mission, Vector2 rest)
+    private void FillReached(GameObject card, RectTransform rect, Slider? slider, Mission mission, Vector2 rest, OwedCoins? reward)
     {
         SetText(card, CardProgress, mission.TargetValue + " / " + mission.TargetValue);
         void Celebrate()
@@ -220,7 +163,7 @@ public sealed class MissionManager : Component, IMissionProgressCheck
             if (card.GetComponentInChildren<MissionCardEffect>(includeInactive: true) is { } effect) effect.Enabled = false;
             rect.DoScale(1.3f, 0.5f).SetEase(Ease.OutQuad).OnComplete(() =>
             {
-                Pay(rect);
+                if (reward is not null) Pay(rect, reward);
                 rect.DoScale(1f, 0.5f).SetEase(Ease.OutQuad);
                 Play(swoosh2);
                 rect.DoAnchorPosY(rest.Y + DropHeight, 0.5f).SetEase(Ease.InBack).OnComplete(() => card.Destroy());
@@ -230,31 +173,29 @@ public sealed class MissionManager : Component, IMissionProgressCheck
         else slider.DoValue(mission.TargetValue, 1f).OnComplete(Celebrate);
     }
 
-    /// <summary>Hands the oldest owed reward to the wallet's coin animation, from the card.</summary>
-    private void Pay(Transform from)
+    /// <summary>The card's coin run, from the card, for the reward its mission's completion owes.</summary>
+    private void Pay(Transform from, OwedCoins reward)
     {
-        Payout? owed = null;
-        for (int i = 0; i < _owed.Count; i++)
-            if (_owed[i].Wallet is null) { owed = _owed[i]; break; }
-        if (owed is null) return;
-        if (coinn is not { IsDestroyed: false } wallet)
-        {
-            SettleOwed();
-            return;
-        }
-        owed.Wallet = wallet;
-        owed.WalletBefore = wallet.totalCoins;
-        owed.Run = wallet.StartRoutine(wallet.CreateAndMoveCoins(from, RewardCoins, owed.Amount));
+        // A wallet that has gone settled the reward as it went.
+        if (!reward.Wallet.IsDestroyed) reward.Wallet.createfromoutside(from, RewardCoins, reward);
     }
 
-    public void CompleteCurrentMission()
+    public void CompleteCurrentMission() => Complete();
+
+    /// <summary>
+    /// Completes the current mission; its reward is owed to the wallet at once (returned, for the
+    /// card's run to show), or stored at once when there is no wallet.
+    /// </summary>
+    private OwedCoins? Complete()
     {
-        if (currentMissionIndex >= Missions.Count) return;
+        if (currentMissionIndex >= Missions.Count) return null;
         var store = Host.Store;
         var mission = Missions[currentMissionIndex];
         mission.IsCompleted = true;
         store.SetInt(mission.Title, 1);
-        _owed.Add(new Payout { Amount = Reward });
+        OwedCoins? reward = null;
+        if (coinn is { IsDestroyed: false } wallet) reward = wallet.Owe(Reward);
+        else CoinManager.AddToStore(Host, Reward);
         store.Save();
         Log.Info("Mission Completed: " + mission.Title);
 
@@ -262,6 +203,7 @@ public sealed class MissionManager : Component, IMissionProgressCheck
         store.SetInt(PlayerDataKeys.CurrentMissionIndex, currentMissionIndex);
         store.Save();
         if (currentMissionIndex < Missions.Count) InitializeCurrentMission();
+        return reward;
     }
 
     public void InitializeCurrentMission()

@@ -173,8 +173,10 @@ public sealed class AdsManagerTests
         }
     }
 
-    [Fact]
-    public void Coins_paid_as_their_scene_unloads_still_reach_the_store()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Coins_paid_as_their_scene_unloads_or_the_app_quits_still_reach_the_store(bool quit)
     {
         using var f = new AdsFixture(storedCoins: 100);
         f.ShowRewarded(AdRewardTable.FreeCoins);
@@ -183,6 +185,11 @@ public sealed class AdsManagerTests
         // The coin animation has only begun when the player leaves the screen.
         Assert.Equal(100, f.Coins!.totalCoins);
         f.Player.Continue();
+        if (quit)
+        {
+            f.Host.NotifyQuitting();
+            Assert.Equal(350, f.StoredCoins);
+        }
         f.Host.Scenes.Load(AdsFixture.SceneIndex + 1);
         f.Runner.Step(3);
         Assert.Equal(350, f.StoredCoins);

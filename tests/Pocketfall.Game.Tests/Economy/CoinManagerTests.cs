@@ -132,6 +132,108 @@ public class CoinManagerTests
         s.Dispose();
     }
 
+    public enum Ending
+    {
+        BeforeTheRun, WhileCoinsAppear, WhileTheCounterRolls, AfterTheRun,
+        QuitWhileCoinsAppear, QuitWhileTheCounterRolls, HiddenWhileCoinsAppear,
+        TwoRunsOverlapping, AskedWhileHidden, AskedAfterTheSceneEnded,
+    }
+
+    /// <summary>
+    /// A run's gain is owed from the moment it is asked for and settled exactly once, whenever the
+    /// wallet goes: counted by the run, or stored durably by the wallet when its run cannot end.
+    /// </summary>
+    [Theory]
+    [InlineData(Ending.BeforeTheRun, 350, true)]
+    [InlineData(Ending.WhileCoinsAppear, 350, true)]
+    [InlineData(Ending.WhileTheCounterRolls, 350, false)]
+    [InlineData(Ending.AfterTheRun, 350, false)]
+    [InlineData(Ending.QuitWhileCoinsAppear, 350, true)]
+    [InlineData(Ending.QuitWhileTheCounterRolls, 350, false)]
+    [InlineData(Ending.HiddenWhileCoinsAppear, 350, true)]
+    [InlineData(Ending.TwoRunsOverlapping, 600, true)]
+    [InlineData(Ending.AskedWhileHidden, 350, true)]
+    [InlineData(Ending.AskedAfterTheSceneEnded, 350, true)]
+    public void A_runs_gain_is_stored_exactly_once_however_the_wallet_goes(Ending ending, int expected, bool storedBeforeCounted)
+    {
+        using var folder = new TempFolder();
+        var s = new CoinScene(coins: 100, dataFolder: folder.Path);
+        var c = s.Coins;
+        int OnDisk() => new PlayerDataStore(folder.Path, new Engine.Diagnostics.Log()).GetInt(PlayerDataKeys.TotalCoins);
+        switch (ending)
+        {
+            case Ending.BeforeTheRun:
+                // Owed now, to be shown by a run that never comes (the card had not got that far).
+                var owed = c.Owe(250);
+                s.Runner.RunSeconds(0.3f);
+                Assert.False(owed.Settled);
+                break;
+            case Ending.WhileCoinsAppear or Ending.QuitWhileCoinsAppear or Ending.HiddenWhileCoinsAppear:
+                c.createfromcenter(250);
+                s.Runner.Step(3);
+                Assert.Equal((1, 100, 100), (c.OwedRuns, c.totalCoins, s.Stored));
+                break;
+            case Ending.WhileTheCounterRolls or Ending.QuitWhileTheCounterRolls:
+                c.createfromcenter(250);
+                s.Runner.RunSeconds(0.5f);
+                Assert.Equal((0, 350, 100), (c.OwedRuns, c.totalCoins, s.Stored));
+                break;
+            case Ending.AfterTheRun:
+                c.createfromcenter(250);
+                s.Runner.RunSeconds(5f);
+                Assert.True(s.Done);
+                break;
+            case Ending.TwoRunsOverlapping:
+                c.createfromcenter(250);
+                s.Runner.Step(5);
+                c.createfromcenter(250);
+                // The first run has counted its gain, the second has not yet.
+                Assert.True(s.Runner.RunUntil(() => c.totalCoins == 350, 1f));
+                Assert.Equal(1, c.OwedRuns);
+                break;
+            case Ending.AskedWhileHidden:
+                c.GameObject.SetActive(false);
+                c.createfromcenter(250);
+                Assert.Equal(350, OnDisk());
+                c.GameObject.SetActive(true);
+                s.Runner.RunSeconds(3f);
+                break;
+            case Ending.AskedAfterTheSceneEnded:
+                s.Dispose();
+                c.createfromcenter(250);
+                break;
+        }
+        if (ending is Ending.QuitWhileCoinsAppear or Ending.QuitWhileTheCounterRolls)
+        {
+            s.Runner.Host.NotifyQuitting();
+            Assert.Equal(expected, OnDisk());
+            // The run goes on while the window closes: it does not count the gain a second time.
+            s.Runner.RunSeconds(3f);
+        }
+        if (ending == Ending.HiddenWhileCoinsAppear)
+        {
+            c.GameObject.SetActive(false);
+            Assert.Equal(expected, OnDisk());
+            c.GameObject.SetActive(true);
+            Assert.Equal(expected.ToString("N0", CultureInfo.CurrentCulture), c.totalCoinsText!.Text);
+            s.Runner.RunSeconds(3f);
+        }
+        s.Dispose();
+        Assert.Equal(expected, s.Stored);
+        Assert.Equal(expected, OnDisk());
+        Assert.Equal(storedBeforeCounted, s.Runner.Logged("coins stored before their coin run counted them"));
+        Assert.Equal(0, c.OwedRuns);
+    }
+
+    [Fact]
+    public void A_run_for_coins_owed_to_another_wallet_is_refused()
+    {
+        using var a = new CoinScene();
+        using var b = new CoinScene();
+        var owed = a.Coins.Owe(250);
+        Assert.Throws<ArgumentException>(() => b.Coins.createfromoutside(b.Coins.Buttonholder!, 10, owed));
+    }
+
     [Fact]
     public void A_feature_unlock_carries_the_icon_to_the_features_button_and_changes_no_data()
     {

@@ -167,7 +167,9 @@ public class DailyRewardsTests
     [InlineData(true, false, 3)]
     [InlineData(true, true, 3)]
     [InlineData(true, false, 7)]
-    public async Task A_days_reward_is_granted_once_even_when_the_menu_is_left_while_the_star_flies(bool leaveEarly, bool quit, int totalBefore)
+    [InlineData(false, false, 3, true)]
+    [InlineData(false, true, 3, true)]
+    public async Task A_days_reward_is_granted_once_even_when_the_menu_is_left_while_the_star_flies(bool leaveEarly, bool quit, int totalBefore, bool whileCoinsFly = false)
     {
         await using var server = await ServerClock.StartAsync(Evening);
         using var f = new DailyFixture(server.BaseAddress, deviceUtc: Evening);
@@ -181,6 +183,15 @@ public class DailyRewardsTests
         {
             f.Runner.RunSeconds(0.4f);
             Assert.True(f.Daily.RewardInFlight);
+            if (quit) f.Host.NotifyQuitting();
+            f.LeaveMenu();
+        }
+        else if (whileCoinsFly)
+        {
+            // The star has landed and the day's coins are popping up: the wallet has not counted them.
+            LandStar(f);
+            f.Runner.Step(2);
+            Assert.Equal(40, f.Shell.Find<CoinManager>().totalCoins);
             if (quit) f.Host.NotifyQuitting();
             f.LeaveMenu();
         }

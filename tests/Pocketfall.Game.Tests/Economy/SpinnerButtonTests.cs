@@ -174,8 +174,14 @@ public class SpinnerButtonTests
         Assert.False(spinner.IsOpen);
     }
 
-    [Fact]
-    public async Task Leaving_the_menu_while_the_wheel_turns_keeps_the_prize()
+    public enum Leaving { WhileTheWheelTurns, WhileCoinsFly, AfterTheCoins, AppQuitsWhileCoinsFly }
+
+    [Theory]
+    [InlineData(Leaving.WhileTheWheelTurns)]
+    [InlineData(Leaving.WhileCoinsFly)]
+    [InlineData(Leaving.AfterTheCoins)]
+    [InlineData(Leaving.AppQuitsWhileCoinsFly)]
+    public async Task Leaving_the_menu_keeps_the_coin_prize_once_whenever_it_is_left(Leaving leaving)
     {
         await using var server = await ServerClock.StartAsync(Morning);
         using var f = new DailyFixture(server.BaseAddress, deviceUtc: Morning);
@@ -183,7 +189,16 @@ public class SpinnerButtonTests
         f.LoadMenu();
         var piece = Rig(f.Spinner, "Coins");
         f.Spinner.FreeDailySpin();
-        f.Runner.RunSeconds(2f);
+        if (leaving == Leaving.WhileTheWheelTurns) f.Runner.RunSeconds(2f);
+        else
+        {
+            Assert.True(f.Runner.RunUntil(() => !f.Spinner.pickerWheel!.IsSpinning, 9f));
+            // Coins are still popping up at the spin button: the wallet has not counted them.
+            f.Runner.Step(3);
+            if (leaving == Leaving.AfterTheCoins) f.Runner.RunSeconds(4f);
+            else Assert.Equal(10, f.Shell.Find<CoinManager>().totalCoins);
+        }
+        if (leaving == Leaving.AppQuitsWhileCoinsFly) f.Host.NotifyQuitting();
         f.LeaveMenu();
         f.Runner.RunSeconds(1f);
         Assert.Equal(10 + piece.Amount, f.Store.GetInt(PlayerDataKeys.TotalCoins));

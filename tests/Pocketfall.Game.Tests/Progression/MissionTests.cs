@@ -92,7 +92,7 @@ public sealed class MissionTests : IDisposable
 
         Assert.True(s.Runner.RunUntil(() => s.StoredCoins == 350, 6f));
         Assert.True(s.Runner.RunUntil(() => !s.Cards.Any(), 3f));
-        Assert.Equal(0, s.Manager.OwedPayouts);
+        Assert.Equal(0, s.Coins.OwedRuns);
         s.Runner.Dispose();
         Assert.Equal(350, s.StoredCoins);
         Assert.False(s.Runner.Logged("stored before its animation ended"));
@@ -169,12 +169,13 @@ public sealed class MissionTests : IDisposable
         using var s = new MissionScene(new[] { M("One Win", MissionStats.GamesWon, 1), M("Three Wins", MissionStats.GamesWon, 3) }, enabled: false);
         s.Manager.CheckMissionProgress();
         s.Runner.RunSeconds(seconds);
-        if (ending == Ending.WhileCoinsFly) Assert.Equal(1, s.Manager.OwedPayouts);
+        // While the coins fly the reward is owed to the wallet and not yet in its balance.
+        if (ending == Ending.WhileCoinsFly) Assert.Equal((1, 100), (s.Coins.OwedRuns, s.Coins.totalCoins));
         if (ending == Ending.AppQuits) s.Runner.Host.NotifyQuitting();
         s.Runner.Dispose();
         Assert.Equal(350, s.StoredCoins);
         Assert.False(s.Store.IsDirty);
-        Assert.Equal(ending != Ending.AfterEverything, s.Runner.Logged("Mission reward of 250 coins stored before its animation ended"));
+        Assert.Equal(ending != Ending.AfterEverything, s.Runner.Logged("250 coins stored before their coin run counted them"));
     }
 
     [Fact]
