@@ -5,7 +5,8 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Replay;
 
@@ -126,7 +127,7 @@ public sealed class ReplayViewer : Component
     {
         if (endCard is null) return;
         endCard.SetActive(true);
-        var screen = _timer?.scrorrr;
+        var screen = _timer?.scrorrr as ScoreScreen;
         if (endScore is not null && screen is not null)
             endScore.Text = string.Create(CultureInfo.InvariantCulture, $"Final score {Label.FormatNumber(screen.FinalScore)}");
     }

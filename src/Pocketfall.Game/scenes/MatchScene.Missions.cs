@@ -7,6 +7,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Progression;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 

@@ -6,6 +6,7 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;

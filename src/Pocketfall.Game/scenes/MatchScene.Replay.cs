@@ -2,6 +2,7 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Replay;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 

@@ -9,6 +9,7 @@ using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
@@ -265,7 +266,7 @@ public static partial class MatchScene
 
         open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, true);
         open.instructionsText = Ui.Label(obj, "Instructions", "Click To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, true);
-        if (parent.Scene.Host.Services.Has<Progression.IRewardedVideoOffers>())
+        if (parent.Scene.Host.Services.Has<IRewardedVideoOffers>())
             Ads.AdsSetup.AddChestBonusButton(open, obj, art, new Vector2(0, -760));
 
         // Left, right, then the middle: two rewards sit as evenly as three.

@@ -8,6 +8,7 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Progression;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 

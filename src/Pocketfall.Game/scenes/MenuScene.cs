@@ -13,6 +13,7 @@ using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
 using static Pocketfall.Game.Shell.ShellWidgets;
 using Pocketfall.Game.Tournament;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 

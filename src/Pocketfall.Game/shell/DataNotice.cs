@@ -5,7 +5,7 @@ using Pocketfall.Engine.Storage;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Shell;

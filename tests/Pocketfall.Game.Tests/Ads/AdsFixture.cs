@@ -9,6 +9,7 @@ using Pocketfall.Game.Economy;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Ads;
 

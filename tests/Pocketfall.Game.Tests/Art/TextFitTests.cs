@@ -1,6 +1,7 @@
 using Pocketfall.Engine.Testing;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Art;
 

@@ -3,7 +3,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 
-namespace Pocketfall.Game.Scenes;
+namespace Pocketfall.Game.Widgets;
 
 /// <summary>Small helpers that keep scene builders short: canvases, panels, labels, buttons, sliders.</summary>
 public static class Ui
