@@ -47,18 +47,11 @@ public static class GalleryScene
         view.RectTransform.Stretch(0, 0, 0, TitleHeight + WorldHeight);
         var viewBack = view.AddComponent<Image>();
         viewBack.Color = Palette.Ink;
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Movement = ScrollMovement.Elastic;
-        scroll.ScrollSensitivity = 90f;
         var shade = Ui.Image(view, "Top Shade", art["WhitePixel"], TopLeft, Vector2.Zero, new Vector2(PageWidth, 6), Palette.Shadow);
         shade.RectTransform!.AnchorMax = new Vector2(1, 1);
 
-        var content = Ui.Rect(view, "Content", TopLeft, Vector2.Zero, new Vector2(0, 100));
+        var content = ScrollViews.Build(view, viewport: view, sensitivity: 90f, movement: ScrollMovement.Elastic).Content;
         var crt = content.RectTransform;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        scroll.Content = crt;
 
         float y = 30;
         y = BuildWidgets(content, art, motion, y);

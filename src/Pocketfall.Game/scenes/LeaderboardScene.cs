@@ -64,15 +64,9 @@ public static class LeaderboardScene
 
         // The list.
         var listPanel = Ui.Image(screenObj, "List", art.PanelDark, Top, new Vector2(0, -370), new Vector2(980, 1150), sliced: true).GameObject;
-        var viewport = Ui.Stretch(listPanel, "Viewport", 24);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.GetComponent<Image>()!.RaycastTarget = true;
-        var contentObj = new GameObject("Content", viewport, ui: true);
-        var content = contentObj.RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 0);
+        var list = ScrollViews.Build(listPanel, inset: 24);
+        var contentObj = list.Content;
+        var content = list.ContentRect;
         var column = contentObj.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 14;
         column.Padding = new Padding(8, 8, 8, 8);
@@ -81,10 +75,7 @@ public static class LeaderboardScene
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
         contentObj.AddComponent<ContentSizeFitter>();
-        var scroll = listPanel.AddComponent<ScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
+        var scroll = list.Scroll;
 
         // Loading, unavailable (with a retry) and empty states, over the list.
         var status = Ui.Label(listPanel, "Status", "", Middle, new Vector2(0, 60), new Vector2(860, 100), 48, Palette.TextMuted, bold: true);

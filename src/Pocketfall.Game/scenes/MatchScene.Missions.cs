@@ -100,15 +100,7 @@ public static partial class MatchScene
         Ui.Label(strip, "Caption", "NEW TROPHIES", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, 120), 26, Palette.Accent, true)
             .Wrap = true;
         var viewport = Ui.Rect(strip, "Viewport", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(800, 190));
-        var hit = viewport.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        var content = new GameObject("Content", viewport, ui: true);
-        var rt = content.RectTransform;
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 0.5f);
-        rt.SizeDelta = Vector2.Zero;
+        var content = ScrollViews.Build(strip, ScrollAxis.Horizontal, viewport: viewport).Content;
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 90;
         row.Padding = new Padding(20, 20, 24, 56);
@@ -122,11 +114,6 @@ public static partial class MatchScene
             f.HorizontalFit = FitMode.PreferredSize;
             f.VerticalFit = FitMode.Unconstrained;
         });
-        var scroll = strip.AddComponent<ScrollView>();
-        scroll.Content = rt;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = true;
-        scroll.Vertical = false;
 
         var templates = new GameObject("Templates", layer, ui: true);
         var card = Ui.Image(templates, "Trophy", art.TrophyLocked, Centre, Vector2.Zero, new Vector2(116, 116));

@@ -181,20 +181,6 @@ public static partial class MenuScene
     private static (GameObject view, GameObject content) ScrollList(GameObject panel, string name, GameArt art, float top, float height)
     {
         var list = Card(panel, name, art, Top, new Vector2(0, top), new Vector2(980, height)).GameObject;
-        var viewport = Ui.Stretch(list, "Viewport", 16);
-        var hit = viewport.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        var contentObj = new GameObject("Content", viewport, ui: true);
-        var content = contentObj.RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var scroll = list.AddComponent<ScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
-        return (list, contentObj);
+        return (list, ScrollViews.Build(list, inset: 16).Content);
     }
 }

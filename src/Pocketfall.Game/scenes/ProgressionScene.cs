@@ -99,15 +99,9 @@ public static class ProgressionScene
         // ---- the track ----
         var view = Ui.Stretch(root, "Track");
         view.RectTransform.Stretch(0, 30, 0, 740);
-        var viewport = Ui.Stretch(view, "Viewport");
-        var viewportHit = viewport.AddComponent<Image>();
-        viewportHit.Color = Color.Clear;
-        viewportHit.RaycastTarget = true;
-        var content = Ui.Rect(viewport, "Content", Top, Vector2.Zero, new Vector2(0, 100));
-        var crt = content.RectTransform;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
+        var track = ScrollViews.Build(view, sensitivity: 90f);
+        var content = track.Content;
+        var crt = track.ContentRect;
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.ControlChildWidth = true;
         column.ControlChildHeight = true;
@@ -115,11 +109,7 @@ public static class ProgressionScene
         column.ChildForceExpandHeight = false;
         column.Padding = new Padding(0, 0, 20, 20);
         content.AddComponent<ContentSizeFitter>();
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Content = crt;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = 90f;
+        var scroll = track.Scroll;
 
         // The rope through the diamonds: how many levels are done.
         var rope = Ui.Rect(content, "Rope", TopLeft, Vector2.Zero, new Vector2(26, 0));
