@@ -11,10 +11,14 @@ using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The mission card that drops in during the match and on the results screen, and the strip of
-// newly earned trophies under the results panel.
-public static partial class MatchScene
+/// <summary>
+/// The mission card that drops in during the match and on the results screen, and the strip of
+/// newly earned trophies under the results panel.
+/// </summary>
+internal static class MatchMissions
 {
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     public static readonly Vector2 MissionCardSize = new(820, 270);
 
     internal static MissionManager BuildMissionCard(Scene scene, GameArt art, GameSounds? sounds, CoinManager? coins)

@@ -11,9 +11,14 @@ using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The pause button in the HUD, the pause menu (with its how-to-play and leave pages), keyboard
-// play with its key prompts, and Escape's place in the match.
-public static partial class MatchScene
+/// <summary>What the pause builder made: the menu, the landscape layout of the HUD and keyboard play.</summary>
+internal sealed record MatchPauseParts(PauseMenu Pause, MatchLayout Layout, KeyboardAim Keyboard);
+
+/// <summary>
+/// The pause button in the HUD, the pause menu (with its how-to-play and leave pages), keyboard
+/// play with its key prompts, and Escape's place in the match.
+/// </summary>
+internal static class MatchPause
 {
     /// <summary>The pause menu's canvas: above the match UI and the results, under the settings panel.</summary>
     public const int PauseSortOrder = 700;
@@ -30,7 +35,7 @@ public static partial class MatchScene
     private static SpriteRenderer? FindBackdrop(Scene scene) =>
         scene.FindObject("Board")?.Find("Backdrop")?.GetComponent<SpriteRenderer>();
 
-    private static void BuildPause(Scene scene, GameArt art, GameObject matchObj, Canvas matchUi, StrikerController controller, timereffect timer)
+    public static MatchPauseParts Build(Scene scene, GameArt art, GameObject matchObj, Canvas matchUi, StrikerController controller, timereffect timer)
     {
         var canvas = Ui.Canvas(scene, "Pause Canvas", PauseSortOrder);
         var root = canvas.GameObject;
@@ -123,7 +128,7 @@ public static partial class MatchScene
         var ui = matchUi.GameObject;
         RectTransform? Block(string name) => ui.Find(name)?.RectTransform;
         float framed = BoardMetrics.BoardSize + 0.3f;    // what the framing shows across (portrait) or down (landscape)
-        scene.CreateObject("Layout", matchObj).AddComponent<MatchLayout>(l =>
+        var layout = scene.CreateObject("Layout", matchObj).AddComponent<MatchLayout>(l =>
         {
             l.canvas = matchUi;
             l.backdrop = FindBackdrop(scene);
@@ -138,7 +143,7 @@ public static partial class MatchScene
             l.Add(Block("Baseline Hint"), MatchLayout.Side.Right, -720, fitHeight: 220);
         });
 
-        scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
+        var keyboard = scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
         {
             k.controller = controller;
             k.pause = pause;
@@ -146,5 +151,6 @@ public static partial class MatchScene
             k.powerText = power;
             k.powerBox = plateObj;
         });
+        return new MatchPauseParts(pause, layout, keyboard);
     }
 }

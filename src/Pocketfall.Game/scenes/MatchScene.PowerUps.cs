@@ -11,9 +11,14 @@ using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The power-ups of the match: the meter's pips under the potted-pieces bar, the power-up screen
-// with its three slots, the card template and the five power-ups.
-public static partial class MatchScene
+/// <summary>What the power-up builder made: the manager, the meter in the HUD and the picker's canvas.</summary>
+internal sealed record MatchPowerUpParts(PowerUpManager Manager, GameObject Meter, Canvas Picker);
+
+/// <summary>
+/// The power-ups of the match: the meter's pips under the potted-pieces bar, the power-up screen
+/// with its three slots, the card template and the five power-ups.
+/// </summary>
+internal static class MatchPowerUps
 {
     /// <summary>
     /// Pips of the power-up meter. The board has 19 pieces and every lost striker empties the meter,
@@ -31,7 +36,7 @@ public static partial class MatchScene
         (PowerUpManager.ExtraTimeId, "+25 Seconds", "powerup_time"),
     };
 
-    private static PowerUpManager BuildPowerUps(Scene scene, GameArt art, GameObject managerObj, Canvas matchUi, StrikerController controller)
+    public static MatchPowerUpParts Build(Scene scene, GameArt art, GameObject managerObj, Canvas matchUi, StrikerController controller)
     {
         var sounds = GameAssets.Sounds(scene.Host);
         var manager = managerObj.AddComponent<PowerUpManager>();
@@ -101,6 +106,6 @@ public static partial class MatchScene
         burst.count = 18;
         sparks.SetActive(false);
         manager.clickParticles = sparks.RectTransform;
-        return manager;
+        return new MatchPowerUpParts(manager, meter, canvas);
     }
 }

@@ -8,18 +8,25 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
+using Pocketfall.Game.Progression;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The results screen of the match, its chest track and chest opening screen, and the coin holder
-// with the coin and feature animations above everything.
-public static partial class MatchScene
+/// <summary>What the results builder made: the screen, its chest track and opening, the coin holder, missions and trophies.</summary>
+internal sealed record MatchResultsParts(ScoreScreen Screen, chestprogress Track, ChestOpen ChestOpen, CoinManager Coins,
+    MissionManager Missions, AchievementManager Achievements);
+
+/// <summary>
+/// The results screen of the match, its chest track and chest opening screen, and the coin holder
+/// with the coin and feature animations above everything.
+/// </summary>
+internal static class MatchResults
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private static void BuildResults(Scene scene, GameArt art, StrikerController controller, timereffect timer, AudioSource? music)
+    public static MatchResultsParts Build(Scene scene, GameArt art, StrikerController controller, timereffect timer, AudioSource? music)
     {
         var sounds = GameAssets.Sounds(scene.Host);
 
@@ -59,8 +66,8 @@ public static partial class MatchScene
 
         var submit = ExitButton(panel, art.ButtonPrimary, "CONTINUE", new Vector2(-225, -640));
         var view = ExitButton(panel, art.ButtonSecondary, "PROGRESS", new Vector2(225, -640));
-        ReplayButton(scene, panel, art);
-        FeaturesTip(panel, features, art, sounds);
+        MatchReplayButton.Build(scene, panel, art);
+        MatchTips.FeaturesTip(panel, features, art, sounds);
 
         // ---- the chest track, outside the panel so the panel's pop does not move it ----
         var (chestObj, track) = BuildChestTrack(layer, art, sounds);
@@ -76,8 +83,8 @@ public static partial class MatchScene
         track.chests = ChestTrackContents.Build(art, coins, sprite => FeatureIcon(coins.canvas!.GameObject, sprite));
 
         // ---- the mission card and the new-trophies strip ----
-        var missions = BuildMissionCard(scene, art, sounds, coins);
-        var achievements = BuildAchievementPopup(layer, art);
+        var missions = MatchMissions.BuildMissionCard(scene, art, sounds, coins);
+        var achievements = MatchMissions.BuildAchievementPopup(layer, art);
 
         // ---- the screen itself: after the canvases, so the chest track has started when it reads the track's state ----
         var results = scene.CreateObject("Results");
@@ -120,6 +127,7 @@ public static partial class MatchScene
         track.scorescren = screen;
         chestOpen.scorescren = screen;
         timer.scrorrr = screen;
+        return new MatchResultsParts(screen, track, chestOpen, coins, missions, achievements);
     }
 
     private static (Transform panel, Label value, GameObject badge) BestPanel(GameObject parent, GameArt art, string caption, Vector2 position)

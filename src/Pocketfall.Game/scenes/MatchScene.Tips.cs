@@ -8,14 +8,16 @@ using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The results screen's tips: the gift badge explains what the chests unlock.
-public static partial class MatchScene
+/// <summary>The results screen's tips: the gift badge explains what the chests unlock.</summary>
+internal static class MatchTips
 {
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     public const string FeaturesTipText =
         "Every match fills the chest track. Each chest opens a new feature: missions, cash journey, spin wheel, backgrounds, card covers, daily rewards, then achievements.";
 
     /// <summary>Makes the gift badge a tip button whose panel drops below it, over the right of the results panel.</summary>
-    private static TipButtonHandler FeaturesTip(GameObject panel, Image badge, GameArt art, GameSounds? sounds)
+    public static TipButtonHandler FeaturesTip(GameObject panel, Image badge, GameArt art, GameSounds? sounds)
     {
         badge.RaycastTarget = true;
         var obj = badge.GameObject;

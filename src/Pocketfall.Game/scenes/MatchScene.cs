@@ -19,7 +19,7 @@ namespace Pocketfall.Game.Scenes;
 /// multiplier labels, flying warnings, the three ending panels), the power-ups and the results
 /// screen with its chest track, chest opening and coin holder.
 /// </summary>
-public static partial class MatchScene
+public static class MatchScene
 {
     public const int PieceLayer = 8;
     public const int StrikerLayer = 9;
@@ -214,9 +214,9 @@ public static partial class MatchScene
 
         var matchUi = BuildUi(scene, art, controller, timer, score, multipliers);
         AddCustomElements(Part("Custom Elements"), art, strikerSprite, boardSprite, backdrop, controller);
-        BuildPowerUps(scene, art, Part("Power-Ups"), matchUi, controller);
-        BuildResults(scene, art, controller, timer, music);
-        BuildPause(scene, art, match, matchUi, controller, timer);
+        MatchPowerUps.Build(scene, art, Part("Power-Ups"), matchUi, controller);
+        MatchResults.Build(scene, art, controller, timer, music);
+        MatchPause.Build(scene, art, match, matchUi, controller, timer);
         match.AddComponent<MatchFraming>().Init(camera, cinematic);
         // The settings panel, over everything else; the clock opens it when the app loses focus.
         Shell.ShellWidgets.BuildSettingsPanel(scene, Ui.Canvas(scene, "Settings Canvas", SettingsSortOrder).GameObject);

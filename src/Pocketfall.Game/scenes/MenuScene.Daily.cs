@@ -151,7 +151,7 @@ public static partial class MenuScene
         var audio = layerObj.AddComponent<AudioSource>();
         audio.MixerGroup = AudioMixer.SFXVolume;
 
-        var chestOpen = MatchScene.BuildChestOpen(root, art, sounds, out var chestObj);
+        var chestOpen = MatchResults.BuildChestOpen(root, art, sounds, out var chestObj);
         chestOpen.ismenuscreen = true;
 
         var coins = parts.Coins;

@@ -25,7 +25,7 @@ public class CoinManagerTests
             {
                 var canvas = Ui.Canvas(scene, "Screen");
                 var features = Ui.Rect(canvas.GameObject, "Features", new Vector2(1, 1), new Vector2(-100, -300), new Vector2(100, 100));
-                Coins = MatchScene.BuildCoinHolder(scene, GameAssets.Art(scene.Host), null, features.RectTransform);
+                Coins = MatchResults.BuildCoinHolder(scene, GameAssets.Art(scene.Host), null, features.RectTransform);
             });
             Runner.Step();
         }

@@ -22,8 +22,8 @@ internal sealed class MissionScene : IDisposable
         Runner.Load(scene =>
         {
             var art = GameAssets.Art(scene.Host);
-            Coins = MatchScene.BuildCoinHolder(scene, art, null, null);
-            Manager = MatchScene.BuildMissionCard(scene, art, null, Coins);
+            Coins = MatchResults.BuildCoinHolder(scene, art, null, null);
+            Manager = MatchMissions.BuildMissionCard(scene, art, null, Coins);
             Manager.Missions = missions.ToList();
         });
         Runner.Step();
