@@ -55,10 +55,10 @@ internal static class MatchPause
         // ---- the main page ----
         var main = Ui.Stretch(p, "Main Page");
         Ui.Label(main, "Title", "Paused", Top, new Vector2(0, -70), new Vector2(700, 110), 80, Palette.TextLight, bold: true);
-        var resume = TextButton(main, "Resume", art, art.ButtonPrimary, art.Play, "Resume", Top, new Vector2(0, -250), new Vector2(620, 150), 56, pause.Resume);
-        TextButton(main, "Settings", art, art.ButtonSecondary, art.Gear, "Settings", Top, new Vector2(0, -430), new Vector2(620, 150), 52, pause.OpenSettings);
-        TextButton(main, "How To Play", art, art.ButtonSecondary, art.Info, "How to play", Top, new Vector2(0, -610), new Vector2(620, 150), 52, pause.ShowHowTo);
-        TextButton(main, "Leave", art, art.ButtonDanger, art.ArrowBack, "Leave the match", Top, new Vector2(0, -790), new Vector2(620, 150), 50, pause.Leave);
+        var resume = TextButton(main, "Resume", "Resume", Top, new Vector2(0, -250), new Vector2(620, 150), new ButtonStyle(art.ButtonPrimary, 56), art.Play, pause.Resume);
+        TextButton(main, "Settings", "Settings", Top, new Vector2(0, -430), new Vector2(620, 150), new ButtonStyle(art.ButtonSecondary, 52), art.Gear, pause.OpenSettings);
+        TextButton(main, "How To Play", "How to play", Top, new Vector2(0, -610), new Vector2(620, 150), new ButtonStyle(art.ButtonSecondary, 52), art.Info, pause.ShowHowTo);
+        TextButton(main, "Leave", "Leave the match", Top, new Vector2(0, -790), new Vector2(620, 150), new ButtonStyle(art.ButtonDanger, 50), art.ArrowBack, pause.Leave);
         Ui.Label(main, "Hint", "Esc resumes  ·  the clock is stopped", Bottom, new Vector2(0, 40), new Vector2(760, 44), 28, Palette.TextMuted);
 
         // ---- how to play ----
@@ -70,15 +70,15 @@ internal static class MatchPause
                 i < 3 ? Palette.Cream : Palette.TextMuted, alignment: Alignment.MiddleLeft);
             line.Wrap = true;
         }
-        TextButton(howTo, "Back", art, art.ButtonSecondary, art.ArrowBack, "Back", Bottom, new Vector2(0, 50), new Vector2(420, 130), 48, pause.Back);
+        TextButton(howTo, "Back", "Back", Bottom, new Vector2(0, 50), new Vector2(420, 130), new ButtonStyle(art.ButtonSecondary, 48), art.ArrowBack, pause.Back);
 
         // ---- leaving a cash match ----
         var confirm = Ui.Stretch(p, "Confirm Page");
         Ui.Label(confirm, "Title", "Leave the match?", Top, new Vector2(0, -70), new Vector2(740, 110), 64, Palette.TextLight, bold: true);
         var text = Ui.Label(confirm, "Warning", PauseMenu.CashWarning, Top, new Vector2(0, -260), new Vector2(700, 240), 42, Palette.Cream);
         text.Wrap = true;
-        TextButton(confirm, "Leave", art, art.ButtonDanger, art.Close, "Leave", Bottom, new Vector2(-170, 70), new Vector2(320, 140), 50, pause.ConfirmLeave);
-        TextButton(confirm, "Stay", art, art.ButtonPrimary, art.Play, "Stay", Bottom, new Vector2(170, 70), new Vector2(320, 140), 50, pause.Back);
+        TextButton(confirm, "Leave", "Leave", Bottom, new Vector2(-170, 70), new Vector2(320, 140), new ButtonStyle(art.ButtonDanger, 50), art.Close, pause.ConfirmLeave);
+        TextButton(confirm, "Stay", "Stay", Bottom, new Vector2(170, 70), new Vector2(320, 140), new ButtonStyle(art.ButtonPrimary, 50), art.Play, pause.Back);
 
         pause.mainPage = main;
         pause.howToPage = howTo;
@@ -99,7 +99,7 @@ internal static class MatchPause
                 EscapeKeys.Panel(details, null, () => details.SetActive(false)).HoldsFocus = false;
 
         // ---- the pause button in the HUD ----
-        var button = Ui.Button(matchUi.GameObject, "Pause Button", art.ButtonSecondary, "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), 1, Palette.TextLight, pause.Open);
+        var button = Ui.Button(matchUi.GameObject, "Pause Button", "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), new ButtonStyle(art.ButtonSecondary, 1), pause.Open);
         pause.pauseButton = button;
         for (int i = 0; i < 2; i++)
             Ui.Image(button.GameObject, $"Bar {i + 1}", art.RoundedRect, Middle, new Vector2(i == 0 ? -13 : 13, 0), new Vector2(16, 44), Palette.TextLight);

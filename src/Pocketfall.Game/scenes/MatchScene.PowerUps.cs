@@ -57,7 +57,7 @@ internal static class MatchPowerUps
         // The meter: a caption and a row of pips under the potted-pieces count.
         var top = new Vector2(0.5f, 1f);
         var meter = Ui.Rect(matchUi.GameObject, "Power Meter", top, new Vector2(0, -335), new Vector2(640, 80));
-        Ui.Label(meter, "Power Caption", "POWER-UP", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 50), 30, Palette.TextMuted, true, Alignment.MiddleLeft);
+        Ui.Label(meter, "Power Caption", "POWER-UP", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 50), 30, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
         var pips = new Image?[PowerUpPips];
         for (int i = 0; i < PowerUpPips; i++)
         {
@@ -77,7 +77,7 @@ internal static class MatchPowerUps
         var shade = screen.AddComponent<Image>();
         shade.Color = Palette.Night.WithAlpha(0.78f);
         manager.powerUpScreen = screen.AddComponent<FadingGroup>();
-        var caption = Ui.Label(screen, "Caption", "Pick a power-up!", new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 120), 76, Palette.GoldLight, true);
+        var caption = Ui.Label(screen, "Caption", "Pick a power-up!", new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 120), 76, Palette.GoldLight, bold: true);
         manager.instructions = caption;
         var slots = new RectTransform[3];
         for (int i = 0; i < 3; i++)
@@ -94,7 +94,7 @@ internal static class MatchPowerUps
         Ui.Image(card, "Halo", art.SoftCircle, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(240, 240), Palette.Accent.WithAlpha(0.35f));
         cardScript.iconImage = Ui.Image(card, "Icon", null, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(180, 180));
         cardScript.iconImage.PreserveAspect = true;
-        cardScript.titleText = Ui.Label(card, "Title", "", new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(270, 70), 38, Palette.TextDark, true);
+        cardScript.titleText = Ui.Label(card, "Title", "", new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(270, 70), 38, Palette.TextDark, bold: true);
         card.SetActive(false);
         manager.powerUpTemplate = card;
 

@@ -13,7 +13,7 @@ internal static class MatchReplayButton
     public static Button Build(Scene scene, GameObject panel, GameArt art)
     {
         var host = scene.Host;
-        return Ui.Button(panel, "Replay", art.ButtonAccent, "REPLAY", new Vector2(0.5f, 0.5f), new Vector2(-355, 655), new Vector2(200, 96), 38, Palette.TextDark, () =>
+        return Ui.Button(panel, "Replay", "REPLAY", new Vector2(0.5f, 0.5f), new Vector2(-355, 655), new Vector2(200, 96), new ButtonStyle(art.ButtonAccent, 38, Palette.TextDark), () =>
         {
             if (host.Scenes.Active.Find<MatchRecorder>() is { } recorder) ReplayLauncher.Watch(host, MatchLog.Parse(recorder.Text));
         });

@@ -40,7 +40,7 @@ internal static class MatchResults
         var layerGroup = layer.AddComponent<FadingGroup>();
 
         var panel = Ui.Image(layer, "Results Panel", art.PanelDark, Centre, new Vector2(0, 20), new Vector2(960, 1500), sliced: true, raycast: true).GameObject;
-        Ui.Label(panel, "Title", "RESULTS", Centre, new Vector2(0, 655), new Vector2(700, 110), 80, Palette.TextLight, true);
+        Ui.Label(panel, "Title", "RESULTS", Centre, new Vector2(0, 655), new Vector2(700, 110), 80, Palette.TextLight, bold: true);
 
         var features = Ui.Image(panel, "Features", art.Circle, Centre, new Vector2(385, 655), new Vector2(110, 110), Palette.Purple);
         Ui.Image(features.GameObject, "Icon", art.Gift, Centre, Vector2.Zero, new Vector2(78, 78));
@@ -51,15 +51,15 @@ internal static class MatchResults
         {
             float y = 520 - i * 92;
             rows[i] = (
-                Ui.Label(panel, captions[i], captions[i], Centre, new Vector2(-205, y), new Vector2(420, 80), 50, Palette.Cream, false, Alignment.MiddleLeft),
-                Ui.Label(panel, captions[i] + " Value", "0", Centre, new Vector2(205, y), new Vector2(420, 80), 58, Palette.TextLight, true, Alignment.MiddleRight));
+                Ui.Label(panel, captions[i], captions[i], Centre, new Vector2(-205, y), new Vector2(420, 80), 50, Palette.Cream, alignment: Alignment.MiddleLeft),
+                Ui.Label(panel, captions[i] + " Value", "0", Centre, new Vector2(205, y), new Vector2(420, 80), 58, Palette.TextLight, bold: true, alignment: Alignment.MiddleRight));
         }
         Ui.Image(panel, "Divider", art.WhitePixel, Centre, new Vector2(0, 285), new Vector2(840, 4), Color.White.WithAlpha(0.14f));
 
         var final = Ui.Rect(panel, "Final Score", Centre, new Vector2(0, 150), new Vector2(900, 240));
         var finalGroup = final.AddComponent<FadingGroup>();
-        Ui.Label(final, "Caption", "FINAL SCORE", Centre, new Vector2(0, 78), new Vector2(800, 60), 44, Palette.Accent, true);
-        var finalText = Ui.Label(final, "Value", "0", Centre, new Vector2(0, -30), new Vector2(800, 150), 120, Palette.GoldLight, true);
+        Ui.Label(final, "Caption", "FINAL SCORE", Centre, new Vector2(0, 78), new Vector2(800, 60), 44, Palette.Accent, bold: true);
+        var finalText = Ui.Label(final, "Value", "0", Centre, new Vector2(0, -30), new Vector2(800, 150), 120, Palette.GoldLight, bold: true);
 
         var (today, todayText, todayBadge) = BestPanel(panel, art, "TODAY'S BEST", new Vector2(-225, -65));
         var (allTime, allTimeText, allTimeBadge) = BestPanel(panel, art, "ALL-TIME BEST", new Vector2(225, -65));
@@ -133,17 +133,17 @@ internal static class MatchResults
     private static (Transform panel, Label value, GameObject badge) BestPanel(GameObject parent, GameArt art, string caption, Vector2 position)
     {
         var box = Ui.Image(parent, caption, art.RoundedRect, Centre, position, new Vector2(410, 200), Palette.Ink, sliced: true).GameObject;
-        Ui.Label(box, "Caption", caption, Centre, new Vector2(0, 52), new Vector2(380, 50), 34, Palette.TextMuted, true);
-        var value = Ui.Label(box, "Value", "0", Centre, new Vector2(0, -22), new Vector2(380, 90), 66, Palette.TextLight, true);
+        Ui.Label(box, "Caption", caption, Centre, new Vector2(0, 52), new Vector2(380, 50), 34, Palette.TextMuted, bold: true);
+        var value = Ui.Label(box, "Value", "0", Centre, new Vector2(0, -22), new Vector2(380, 90), 66, Palette.TextLight, bold: true);
         var badge = Ui.Image(box, "New Badge", art.Pill, Centre, new Vector2(150, 92), new Vector2(130, 56), Palette.Danger, sliced: true).GameObject;
-        Ui.Label(badge, "Label", "NEW!", Centre, Vector2.Zero, new Vector2(130, 56), 30, Palette.TextLight, true);
+        Ui.Label(badge, "Label", "NEW!", Centre, Vector2.Zero, new Vector2(130, 56), 30, Palette.TextLight, bold: true);
         badge.SetActive(false);
         return (box.Transform, value, badge);
     }
 
     private static FadingGroup ExitButton(GameObject parent, Sprite sprite, string text, Vector2 position)
     {
-        var button = Ui.Button(parent, text, sprite, text, Centre, position, new Vector2(410, 140), 50, Palette.TextLight);
+        var button = Ui.Button(parent, text, text, Centre, position, new Vector2(410, 140), new ButtonStyle(sprite, 50));
         var group = button.GameObject.AddComponent<FadingGroup>();
         // Pressable once the platform has confirmed the score.
         group.Interactable = false;
@@ -190,11 +190,11 @@ internal static class MatchResults
         line.SetActive(false);
         track.progressLine = line.RectTransform;
         track.offset = 0f;
-        track.percentage = Ui.Label(obj, "Percentage", "0%", Centre, new Vector2(-150, -142), new Vector2(150, 44), 32, Palette.TextLight, true);
+        track.percentage = Ui.Label(obj, "Percentage", "0%", Centre, new Vector2(-150, -142), new Vector2(150, 44), 32, Palette.TextLight, bold: true);
 
         // Name and contents.
-        track.chesttitle = Ui.Label(obj, "Chest Name", "", Centre, new Vector2(150, 105), new Vector2(560, 64), 46, Palette.Accent, true, Alignment.MiddleLeft);
-        Ui.Label(obj, "Inside Caption", "INSIDE", Centre, new Vector2(150, 45), new Vector2(560, 40), 28, Palette.TextMuted, true, Alignment.MiddleLeft);
+        track.chesttitle = Ui.Label(obj, "Chest Name", "", Centre, new Vector2(150, 105), new Vector2(560, 64), 46, Palette.Accent, bold: true, alignment: Alignment.MiddleLeft);
+        Ui.Label(obj, "Inside Caption", "INSIDE", Centre, new Vector2(150, 45), new Vector2(560, 40), 28, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
         var indicator = Ui.Rect(obj, "Contents", Centre, new Vector2(150, -50), new Vector2(560, 120));
         var row = indicator.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 20;
@@ -210,7 +210,7 @@ internal static class MatchResults
         // The tip's panel, over the track's own name and contents (the track opens it by itself,
         // so it must not hide the final score and the best scores above).
         var details = Ui.Image(obj, "Chest Details", art.CardLight, Centre, new Vector2(150, 0), new Vector2(560, 300), sliced: true).GameObject;
-        var detailsText = Ui.Label(details, "Text", "", Centre, Vector2.Zero, new Vector2(510, 260), 34, Palette.TextDark, true);
+        var detailsText = Ui.Label(details, "Text", "", Centre, Vector2.Zero, new Vector2(510, 260), 34, Palette.TextDark, bold: true);
         detailsText.Wrap = true;
         details.SetActive(false);
         tip.detailsPanel = details;
@@ -272,8 +272,8 @@ internal static class MatchResults
         sparkles.SetActive(false);
         open.particlesabove = sparkles;
 
-        open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, true);
-        open.instructionsText = Ui.Label(obj, "Instructions", "Click To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, true);
+        open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, bold: true);
+        open.instructionsText = Ui.Label(obj, "Instructions", "Click To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, bold: true);
         if (parent.Scene.Host.Services.Has<IRewardedVideoOffers>())
             Ads.AdsSetup.AddChestBonusButton(open, obj, art, new Vector2(0, -760));
 
@@ -284,10 +284,10 @@ internal static class MatchResults
 
         // One reward card: 0 title, 1 icon, 2 amount (its child: sparkles), 3 burst.
         var card = Ui.Image(obj, "Reward Card", art.CardLight, Centre, new Vector2(0, -40), new Vector2(280, 340), sliced: true).GameObject;
-        Ui.Label(card, "Title", "", Centre, new Vector2(0, -130), new Vector2(260, 56), 32, Palette.TextDark, true);
+        Ui.Label(card, "Title", "", Centre, new Vector2(0, -130), new Vector2(260, 56), 32, Palette.TextDark, bold: true);
         var cardIcon = Ui.Image(card, "Icon", null, Centre, new Vector2(0, 55), new Vector2(170, 170));
         cardIcon.PreserveAspect = true;
-        var amount = Ui.Label(card, "Amount", "0", Centre, new Vector2(0, -68), new Vector2(260, 70), 56, Palette.AccentDark, true).GameObject;
+        var amount = Ui.Label(card, "Amount", "0", Centre, new Vector2(0, -68), new Vector2(260, 70), 56, Palette.AccentDark, bold: true).GameObject;
         var amountSparks = Burst(amount, art, "Amount Sparkles", 12, Palette.GoldLight);
         amountSparks.SetActive(false);
         var cardBurst = Burst(card, art, "Burst", 20, Palette.Accent);
@@ -331,7 +331,7 @@ internal static class MatchResults
         coinIcon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         coinIcon.RectTransform.AnchoredPosition = new Vector2(56, 0);
         coins.coinTargetPoint = coinIcon.RectTransform;
-        coins.totalCoinsText = Ui.Label(holder.GameObject, "Total", "0", Centre, new Vector2(40, 0), new Vector2(260, 80), 56, Palette.TextLight, true);
+        coins.totalCoinsText = Ui.Label(holder.GameObject, "Total", "0", Centre, new Vector2(40, 0), new Vector2(260, 80), 56, Palette.TextLight, bold: true);
         var sparkle = Burst(coinIcon.GameObject, art, "Coin Sparkles", 14, Palette.GoldLight);
         sparkle.GetComponent<UiBurst>()!.loop = true;
         sparkle.AddComponent<FadingGroup>();

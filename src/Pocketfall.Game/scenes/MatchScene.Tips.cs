@@ -28,7 +28,7 @@ internal static class MatchTips
         tip.audioclick.Clip = sounds?.UiClick;
 
         var details = Ui.Image(panel, "Features Details", art.CardLight, Centre, new Vector2(150, 470), new Vector2(600, 260), sliced: true).GameObject;
-        var text = Ui.Label(details, "Text", FeaturesTipText, Centre, Vector2.Zero, new Vector2(540, 220), 32, Palette.TextDark, true);
+        var text = Ui.Label(details, "Text", FeaturesTipText, Centre, Vector2.Zero, new Vector2(540, 220), 32, Palette.TextDark, bold: true);
         text.Wrap = true;
         details.SetActive(false);
         tip.detailsPanel = details;
