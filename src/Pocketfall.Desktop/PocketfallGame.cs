@@ -5,6 +5,7 @@ using Pocketfall.Desktop.Rendering;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 using XColor = Microsoft.Xna.Framework.Color;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 

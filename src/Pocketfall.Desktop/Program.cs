@@ -94,7 +94,7 @@ namespace Pocketfall.Desktop
             DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
             using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
             DesktopAudio.Install(host);
-            Pocketfall.Game.Scenes.GameAssets.Preload(host, artTask, soundTask);
+            Pocketfall.Game.Widgets.GameAssets.Preload(host, artTask, soundTask);
             RegisterScenes(host);
 
             int firstScene = ChooseFirstScene(host, options, out error);

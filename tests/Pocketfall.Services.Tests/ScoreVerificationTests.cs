@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Pocketfall.Game.Replay;
+using Pocketfall.Game.Scenes;
 
 namespace Pocketfall.Services.Tests;
 

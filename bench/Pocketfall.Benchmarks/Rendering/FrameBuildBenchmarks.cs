@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Testing;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Benchmarks.Rendering;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Pocketfall.Game.Replay;
+using Pocketfall.Game.Scenes;
 
 namespace Pocketfall.Benchmarks.Replay;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pocketfall.Game.Replay;
+using Pocketfall.Game.Scenes;
 
 namespace Pocketfall.Benchmarks.Replay;
 

@@ -6,6 +6,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Ads;
 

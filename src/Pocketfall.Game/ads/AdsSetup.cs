@@ -3,8 +3,8 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
-using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Ads;
@@ -58,8 +58,8 @@ public static class AdsSetup
         player.headline = Ui.Label(layerObj, "Headline", "", Middle, new Vector2(0, -110), new Vector2(1000, 90), 62, Palette.GoldLight, bold: true);
         player.body = Ui.Label(layerObj, "Body", "", Middle, new Vector2(0, -200), new Vector2(920, 100), 36, Palette.TextLight);
         player.body.Wrap = true;
-        player.actionButton = TextButton(layerObj, "Action", art, art.ButtonSecondary, art.Play, "Learn more", Middle, new Vector2(0, -330),
-            new Vector2(460, 120), 42, player.ClickAd);
+        player.actionButton = TextButton(layerObj, "Action", "Learn more", Middle, new Vector2(0, -330), new Vector2(460, 120),
+            new ButtonStyle(art.ButtonSecondary, 42), art.Play, player.ClickAd);
 
         var clock = Ui.Rect(layerObj, "Countdown", Bottom, new Vector2(0, 400), new Vector2(240, 240));
         clock.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
@@ -82,11 +82,11 @@ public static class AdsSetup
         player.caption = Ui.Label(layerObj, "Caption", "", Bottom, new Vector2(0, 215), new Vector2(1000, 70), 38, Palette.TextLight, bold: true);
 
         player.closeButton = CloseButton(layerObj, art, TopRight, new Vector2(-40, -40), player.RequestClose, 110);
-        player.skipButton = Ui.Button(layerObj, "Skip", art.ButtonSecondary, "Skip in 5", TopRight, new Vector2(-40, -44), new Vector2(300, 110), 40,
-            Palette.TextLight, player.Skip);
+        player.skipButton = Ui.Button(layerObj, "Skip", "Skip in 5", TopRight, new Vector2(-40, -44), new Vector2(300, 110),
+            new ButtonStyle(art.ButtonSecondary, 40), player.Skip);
         player.skipLabel = player.skipButton.GameObject.Find("Label")!.GetComponent<Label>();
-        player.continueButton = TextButton(layerObj, "Continue", art, art.ButtonPrimary, null, "Continue", Bottom, new Vector2(0, 60),
-            new Vector2(520, 130), 48, player.Continue);
+        player.continueButton = TextButton(layerObj, "Continue", "Continue", Bottom, new Vector2(0, 60), new Vector2(520, 130),
+            new ButtonStyle(art.ButtonPrimary, 48), onClick: player.Continue);
 
         // The confirmation of an early close.
         var confirmObj = Ui.Stretch(layerObj, "Confirm");
@@ -97,8 +97,8 @@ public static class AdsSetup
         Ui.Image(card, "Icon", art.Video, Top, new Vector2(0, -40), new Vector2(150, 150));
         Ui.Label(card, "Title", "Close the video?", Top, new Vector2(0, -215), new Vector2(760, 80), 56, Palette.TextLight, bold: true);
         Ui.Label(card, "Text", "You will lose your reward.", Top, new Vector2(0, -295), new Vector2(760, 60), 38, Palette.Accent, bold: true);
-        Ui.Button(card, "Resume", art.ButtonPrimary, "Keep watching", Bottom, new Vector2(-195, 50), new Vector2(360, 120), 40, Palette.TextLight, player.Resume);
-        Ui.Button(card, "CloseVideo", art.ButtonDanger, "Close video", Bottom, new Vector2(195, 50), new Vector2(360, 120), 40, Palette.TextLight, player.ConfirmClose);
+        Ui.Button(card, "Resume", "Keep watching", Bottom, new Vector2(-195, 50), new Vector2(360, 120), new ButtonStyle(art.ButtonPrimary, 40), player.Resume);
+        Ui.Button(card, "CloseVideo", "Close video", Bottom, new Vector2(195, 50), new Vector2(360, 120), new ButtonStyle(art.ButtonDanger, 40), player.ConfirmClose);
         confirmObj.SetActive(false);
 
         layerObj.SetActive(false);
@@ -109,8 +109,8 @@ public static class AdsSetup
     /// <summary>The chest screen's bonus button: 1,500 coins for a rewarded video.</summary>
     public static GameObject AddChestBonusButton(ChestOpen chest, GameObject screen, GameArt art, Vector2 position)
     {
-        var button = TextButton(screen, "Bonus Button", art, art.ButtonAccent, art.Video, "+1,500 coins", Middle, position,
-            new Vector2(560, 130), 44, chest.BonusCoins);
+        var button = TextButton(screen, "Bonus Button", "+1,500 coins", Middle, position, new Vector2(560, 130), new ButtonStyle(art.ButtonAccent, 44),
+            art.Video, chest.BonusCoins);
         button.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         chest.BonusButton = button.GameObject;
         return button.GameObject;

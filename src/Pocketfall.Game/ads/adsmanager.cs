@@ -19,7 +19,7 @@ namespace Pocketfall.Game.Ads;
 public sealed class adsmanager : SingleInstanceComponent<adsmanager>
 {
     public const string ClickCountKey = "ClickCount";
-    public const string NoVideoMessage = "No video available right now";
+    public const string NoVideoMessage = RewardedVideos.NoVideoMessage;
     /// <summary>
     /// Development setting: "rewarded:N" shows a rewarded video of reward type N, "interstitial"
     /// an interstitial, as soon as the first one is loaded (or, for a video, failed to load).
@@ -294,7 +294,7 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
             ads.ShowRewardedVideo(reward);
             return;
         }
-        caller.Scene.Find<Shell.MenuToast>(includeInactive: true)?.Show(NoVideoMessage);
+        RewardedVideos.TellNoVideo(caller);
     }
 
     // ---- the payout -------------------------------------------------------------------------
@@ -359,11 +359,16 @@ public sealed class adsmanager : SingleInstanceComponent<adsmanager>
     public static void RegisterOffers(GameHost host)
     {
         if (!host.Services.Has<IRewardedVideoOffers>()) host.Services.Set<IRewardedVideoOffers>(new Offers());
+        if (!host.Services.Has<IRewardedVideoAds>()) host.Services.Set<IRewardedVideoAds>(new Offers());
     }
 
     /// <summary>The lock offers' way to the live manager (registered once the game has one).</summary>
-    private sealed class Offers : IRewardedVideoOffers
+    private sealed class Offers : IRewardedVideoOffers, IRewardedVideoAds
     {
+        public bool IsLive => Instance is not null;
+
+        public void LoadRewardedVideo() => Instance?.LoadRewardedVideo();
+
         public void ShowRewardedVideo(int rewardType)
         {
             if (Instance is { } ads) ads.ShowRewardedVideo(rewardType);

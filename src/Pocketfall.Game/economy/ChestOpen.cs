@@ -406,7 +406,7 @@ public sealed class ChestOpen : Component
     public void BonusCoins()
     {
         Log.Info("Bonus Coins Tapped");
-        Host.Services.Get<Progression.IRewardedVideoOffers>()?.ShowRewardedVideo(BonusRewardType);
+        Host.Services.Get<IRewardedVideoOffers>()?.ShowRewardedVideo(BonusRewardType);
     }
 
     public void DisableBonusButton()

@@ -79,12 +79,12 @@ public sealed class NotenoughManager : Component
     /// </summary>
     private void AskAdsManager(int? rewardType)
     {
-        if (Ads.adsmanager.Instance is not { } ads)
+        if (Host.Services.Get<IRewardedVideoAds>() is not { IsLive: true } ads)
         {
             Log.Warning(rewardType is null
                 ? "Ads manager is missing: cannot load a rewarded video"
                 : $"Ads manager is missing: cannot show a rewarded video (reward type {rewardType})");
-            if (rewardType is not null) Ads.adsmanager.Offer(this, rewardType.Value);   // tells the player there is no video
+            if (rewardType is not null) RewardedVideos.TellNoVideo(this);
             return;
         }
         if (rewardType is null) ads.LoadRewardedVideo();

@@ -7,7 +7,6 @@ using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Progression;
 
 namespace Pocketfall.Game.Economy;
 

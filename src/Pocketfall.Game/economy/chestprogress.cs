@@ -16,7 +16,7 @@ namespace Pocketfall.Game.Economy;
 /// retired for good. At every start it re-applies the feature unlock that belongs to the number of
 /// chests opened, so that flag is in place even if the chest's own reward did not set it.
 /// </summary>
-public sealed class chestprogress : Component
+public sealed class chestprogress : Component, IChestTrack
 {
     public Image? chestmask;
     public RectTransform? progressLine;
@@ -27,6 +27,8 @@ public sealed class chestprogress : Component
     public List<Chest> chests = new();
     public int currentChestIndex;
     public ChestOpen? chesttoopen;
+
+    public bool IsGranting => chesttoopen is { IsDestroyed: false, IsGranting: true };
     public Transform? chestindicator;
     public GameObject? iconinfo;
     public GameObject? FullChest;

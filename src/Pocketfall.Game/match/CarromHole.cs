@@ -2,7 +2,6 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Physics;
 using Pocketfall.Engine.Rendering;
-using Pocketfall.Game.Services;
 
 namespace Pocketfall.Game.Match;
 
@@ -47,7 +46,7 @@ public sealed class CarromHole : Component, ITriggerStayHandler
         Log.Info($"Hole {holeIndex} - {(piece.isRed ? "RED" : "regular")} piece (base: {baseScore}) x multiplier {multiplier} = {points}");
         piece.EnterHole(Transform.Position);
         ScoreManager.Instance?.Scoreshowup(points, obj);
-        PowerUpManager.Instance?.AddProgress();
+        MatchSeams.PowerUps(Host)?.AddProgress();
         FadeMultiplierForHole();
         NotifyStrikerControllerOfScore();
     }

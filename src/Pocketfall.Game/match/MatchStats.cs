@@ -1,6 +1,6 @@
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Data;
-using Pocketfall.Game.Progression;
+using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Game.Match;
 
@@ -13,7 +13,7 @@ internal static class MatchStats
 {
     public static void CountPottedPiece(GameHost host, bool isRed)
     {
-        if (Replay.ReplayPlatform.IsReplaying(host)) return;
+        if (ReplayPlatform.IsReplaying(host)) return;
         if (isRed)
         {
             PlayerStats.RedPiecesPotted += 1;
@@ -29,7 +29,7 @@ internal static class MatchStats
 
     public static void CountWin(GameHost host)
     {
-        if (Replay.ReplayPlatform.IsReplaying(host)) return;
+        if (ReplayPlatform.IsReplaying(host)) return;
         PlayerStats.Won = true;
         PlayerStats.GamesWon += 1;
         host.Store.SetInt(PlayerDataKeys.GamesWon, PlayerStats.GamesWon);

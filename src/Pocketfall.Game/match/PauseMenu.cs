@@ -2,7 +2,6 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Tournament;
 
 namespace Pocketfall.Game.Match;
 
@@ -40,7 +39,7 @@ public sealed class PauseMenu : SingleInstanceComponent<PauseMenu>
     public bool CloseAsked { get; private set; }
 
     public bool IsCashMatch => isCash?.Invoke()
-        ?? Host.Services.Get<ITournamentPlatform>() is ServicePlatform { InMatch: true, Match.Mode: MatchMode.Cash };
+        ?? Host.Services.Get<ITournamentPlatform>() is IPlatformMatchMode { PlayingMode: MatchMode.Cash };
 
     /// <summary>A match still being played (not over, not in its ending).</summary>
     public bool MatchInPlay => timer is not { isgamedone: true } && controller is not { GameHasEnded: true };
@@ -109,7 +108,7 @@ public sealed class PauseMenu : SingleInstanceComponent<PauseMenu>
 
     public void ShowHowTo() => ShowPage(howToPage);
 
-    public void OpenSettings() => Shell.SettingsManager.Instance?.ShowSettings();
+    public void OpenSettings() => MatchSeams.Settings(Host)?.ShowSettings();
 
     /// <summary>The leave button: a cash match asks first; a practice match ends at once.</summary>
     public void Leave()

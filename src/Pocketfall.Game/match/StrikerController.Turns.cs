@@ -6,7 +6,6 @@ using Pocketfall.Engine.Physics;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
-using Pocketfall.Game.Services;
 
 namespace Pocketfall.Game.Match;
 
@@ -160,7 +159,7 @@ public sealed partial class StrikerController
     {
         if (GameHasEnded) return;
         currentStrikerCount = Math.Max(0, currentStrikerCount - 1);
-        PowerUpManager.Instance?.ResetProgress();
+        MatchSeams.PowerUps(Host)?.ResetProgress();
         StartRoutine(PlayPenaltyAnimation());
         CarromSoundManager.Instance?.PlayStrikerPottedSound();
         Log.Info($"Striker penalty applied! Remaining strikers: {currentStrikerCount}");

@@ -5,7 +5,6 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Services;
 
 namespace Pocketfall.Game.Match;
 
@@ -37,7 +36,7 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
     public bool GameClearBonus;
     public GameObject? StrikerObject;
     public StrikerController? Strikk;
-    public ScoreScreen? scrorrr;
+    public IResultsScreen? scrorrr;
 
     /// <summary>Raised when an ending has finished, right after the results screen has been opened.</summary>
     public event Action? EndingFinished;
@@ -152,7 +151,7 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
             return;
         }
         if (focusIgnored) { StoppedByFocus = false; return; }
-        if (!Time.HasFocus || (Shell.SettingsManager.Instance?.IsOpen ?? false)) return;
+        if (!Time.HasFocus || (MatchSeams.Settings(Host)?.IsOpen ?? false)) return;
         StoppedByFocus = false;
         timerIsRunning = true;
     }
@@ -275,6 +274,6 @@ public sealed class timereffect : SingleInstanceComponent<timereffect>
             "Time is running out! Finish your game now to secure your entry and avoid losing your progress!",
             now.AddMinutes(Host.Random.Range(7, 15)), null, "time_channel"));
         Log.Info("Application focus lost");
-        Shell.SettingsManager.Instance?.ShowSettings();
+        MatchSeams.Settings(Host)?.ShowSettings();
     }
 }

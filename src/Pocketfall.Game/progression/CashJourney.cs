@@ -6,6 +6,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Economy;
 using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Game.Progression;
@@ -22,16 +23,6 @@ public sealed class CashJourneyLevel
     /// <summary>The level's row on the track; its height is the row pitch used for scrolling.</summary>
     public RectTransform? levelrectangle;
     public GameObject? levelparticles;
-}
-
-/// <summary>
-/// The rewarded videos of the ads manager, as the cash journey's lock offers ask for them. The ads
-/// manager registers itself in the host's services under this interface once it exists.
-/// </summary>
-public interface IRewardedVideoOffers
-{
-    /// <summary>Shows a rewarded video; when its reward arrives, the ads manager calls the matching removal operation.</summary>
-    void ShowRewardedVideo(int rewardType);
 }
 
 /// <summary>
@@ -392,7 +383,7 @@ public sealed class CashJourney : Component
     /// <summary>Back where the journey was opened from: the menu, or the platform's screens.</summary>
     public void OnCloseButtonClicked()
     {
-        if (Shell.SceneHistory.Of(Host).Previous == SceneManager.StartMenu) Host.Scenes.Load(SceneManager.StartMenu);
+        if (Widgets.SceneHistory.Of(Host).Previous == SceneManager.StartMenu) Host.Scenes.Load(SceneManager.StartMenu);
         else PlatformAccess.Platform(Host).ReturnToPlatform();
     }
 

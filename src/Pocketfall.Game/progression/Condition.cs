@@ -1,3 +1,5 @@
+using Pocketfall.Game.Data;
+
 namespace Pocketfall.Game.Progression;
 
 /// <summary>One test of an achievement over the player statistics.</summary>

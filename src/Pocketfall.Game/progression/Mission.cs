@@ -1,4 +1,5 @@
 using Pocketfall.Engine.Rendering;
+using Pocketfall.Game.Data;
 
 namespace Pocketfall.Game.Progression;
 

@@ -1,5 +1,6 @@
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Game.Progression;
 
@@ -13,7 +14,7 @@ public sealed class PlayerStatsEditor : Component
     protected override void OnStarted()
     {
         // A replay leaves the player's statistics as they are.
-        if (Replay.ReplayPlatform.IsReplaying(Host)) return;
+        if (ReplayPlatform.IsReplaying(Host)) return;
         var store = Host.Store;
         PlayerStats.Won = false;
         PlayerStats.GamesWon = store.GetInt(PlayerDataKeys.GamesWon, 0);

@@ -97,7 +97,7 @@ public sealed class MatchRecorder : Component
         if (_endStep < 0 && _controller is { GameHasEnded: true })
         {
             _endStep = Step;
-            BoardAtEnd = ReplaySimulator.Board(Scene);
+            BoardAtEnd = MatchEnding.Board(Scene);
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class MatchRecorder : Component
     {
         if (_timer is null || _ended) return;
         // Left early (the results open with no ending played): the quit is an input like a shot.
-        if (_timer.scrorrr is { IsShown: true, GameAborted: true })
+        if (_timer.scrorrr is ScoreScreen { IsShown: true, GameAborted: true })
         {
             if (_endStep < 0) _endStep = Step;
             Write(MatchLog.Line(new MatchEvent(MatchEventKind.Quit, _endStep)));
@@ -123,8 +123,8 @@ public sealed class MatchRecorder : Component
     private void OnEnding()
     {
         if (_ended) return;
-        var screen = _timer?.scrorrr;
-        string ending = ReplaySimulator.EndingOf(_timer, _controller, screen);
+        var screen = _timer?.scrorrr as ScoreScreen;
+        string ending = MatchEnding.Of(_timer, _controller, screen);
         int score = screen?.BaseScore ?? ScoreManager.Instance?.finalescore ?? 0;
         int final = screen?.FinalScore ?? score;
         Write(MatchLog.Line(new MatchEnd(_endStep < 0 ? Step : _endStep, ending, score, final)));

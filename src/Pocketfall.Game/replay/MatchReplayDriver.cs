@@ -94,7 +94,7 @@ public sealed class MatchReplayDriver : Component
         if (EndStep < 0 && _controller is { GameHasEnded: true })
         {
             EndStep = step;
-            BoardAtEnd = ReplaySimulator.Board(Scene);
+            BoardAtEnd = MatchEnding.Board(Scene);
         }
         while (_next < log.Events.Count && Failure is null)
         {

@@ -5,7 +5,8 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Replay;
 
@@ -55,20 +56,20 @@ public sealed class ReplayViewer : Component
         foreach (float speed in new[] { 1f, 2f, 4f })
         {
             float s = speed;
-            Ui.Button(bar, $"Speed {s}", art.ButtonSecondary, $"{s.ToString(CultureInfo.InvariantCulture)}x", Centre, Next(100), new Vector2(100, 96), 38, Palette.TextLight, () => viewer.SetSpeed(s));
+            Ui.Button(bar, $"Speed {s}", $"{s.ToString(CultureInfo.InvariantCulture)}x", Centre, Next(100), new Vector2(100, 96), new ButtonStyle(art.ButtonSecondary, 38), () => viewer.SetSpeed(s));
         }
-        var pause = Ui.Button(bar, "Pause", art.ButtonAccent, "PAUSE", Centre, Next(170), new Vector2(170, 96), 36, Palette.TextDark, viewer.TogglePause);
+        var pause = Ui.Button(bar, "Pause", "PAUSE", Centre, Next(170), new Vector2(170, 96), new ButtonStyle(art.ButtonAccent, 36, Palette.TextDark), viewer.TogglePause);
         viewer.pauseLabel = pause.GameObject.GetComponentInChildren<Label>();
-        Ui.Button(bar, "Step", art.ButtonSecondary, "STEP", Centre, Next(130), new Vector2(130, 96), 34, Palette.TextLight, viewer.Step);
-        Ui.Button(bar, "Back", art.ButtonDanger, "BACK", Centre, Next(130), new Vector2(130, 96), 34, Palette.TextLight, viewer.Back);
+        Ui.Button(bar, "Step", "STEP", Centre, Next(130), new Vector2(130, 96), new ButtonStyle(art.ButtonSecondary, 34), viewer.Step);
+        Ui.Button(bar, "Back", "BACK", Centre, Next(130), new Vector2(130, 96), new ButtonStyle(art.ButtonDanger, 34), viewer.Back);
         viewer.stateLabel = Ui.Label(root, "Replay State", "1x", BottomCentre, new Vector2(0, 250), new Vector2(900, 50), 34, Palette.Cream, false);
 
         var card = Ui.Image(root, "Replay Over", art.PanelDark, Centre, new Vector2(0, 0), new Vector2(820, 560), sliced: true, raycast: true).GameObject;
         Ui.Label(card, "Title", "REPLAY OVER", Centre, new Vector2(0, 190), new Vector2(700, 90), 64, Palette.TextLight, true);
         viewer.endScore = Ui.Label(card, "Final", "", Centre, new Vector2(0, 70), new Vector2(760, 90), 52, Palette.GoldLight, true);
-        Ui.Button(card, "Again", art.ButtonPrimary, "WATCH AGAIN", Centre, new Vector2(-190, -110), new Vector2(340, 130), 36, Palette.TextLight, viewer.WatchAgain);
-        Ui.Button(card, "Replays", art.ButtonSecondary, "REPLAYS", Centre, new Vector2(190, -110), new Vector2(340, 130), 42, Palette.TextLight, viewer.OpenList);
-        Ui.Button(card, "Back", art.ButtonDanger, "BACK", Centre, new Vector2(0, -215), new Vector2(300, 70), 34, Palette.TextLight, viewer.Back);
+        Ui.Button(card, "Again", "WATCH AGAIN", Centre, new Vector2(-190, -110), new Vector2(340, 130), new ButtonStyle(art.ButtonPrimary, 36), viewer.WatchAgain);
+        Ui.Button(card, "Replays", "REPLAYS", Centre, new Vector2(190, -110), new Vector2(340, 130), new ButtonStyle(art.ButtonSecondary, 42), viewer.OpenList);
+        Ui.Button(card, "Back", "BACK", Centre, new Vector2(0, -215), new Vector2(300, 70), new ButtonStyle(art.ButtonDanger, 34), viewer.Back);
         card.SetActive(false);
         viewer.endCard = card;
         viewer.list = ReplaysList.Build(root, art);
@@ -126,7 +127,7 @@ public sealed class ReplayViewer : Component
     {
         if (endCard is null) return;
         endCard.SetActive(true);
-        var screen = _timer?.scrorrr;
+        var screen = _timer?.scrorrr as ScoreScreen;
         if (endScore is not null && screen is not null)
             endScore.Text = string.Create(CultureInfo.InvariantCulture, $"Final score {Label.FormatNumber(screen.FinalScore)}");
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Replay;
 
@@ -56,7 +56,7 @@ public sealed class ReplaysList : Component
         Ui.Label(panel, "Title", "REPLAYS", Centre, new Vector2(0, 640), new Vector2(700, 100), 70, Palette.TextLight, true);
         list.rowsRoot = Ui.Rect(panel, "Rows", Centre, new Vector2(0, -60), new Vector2(900, 1200));
         list.emptyLabel = Ui.Label(panel, "Empty", "No matches played yet", Centre, new Vector2(0, 0), new Vector2(800, 80), 44, Palette.TextMuted, false);
-        Ui.Button(panel, "Close", art.ButtonDanger, "CLOSE", Centre, new Vector2(0, -645), new Vector2(300, 100), 40, Palette.TextLight, list.Hide);
+        Ui.Button(panel, "Close", "CLOSE", Centre, new Vector2(0, -645), new Vector2(300, 100), new ButtonStyle(art.ButtonDanger, 40), list.Hide);
         panel.SetActive(false);
         return list;
     }
@@ -86,7 +86,7 @@ public sealed class ReplaysList : Component
             Ui.Label(row, "Ending", EndingText(e.Ending), Centre, new Vector2(-40, 0), new Vector2(260, 50), 30, Palette.TextMuted, false);
             Ui.Label(row, "Score", e.FinalScore is { } f ? Label.FormatNumber(f) : "–", Centre, new Vector2(170, 0), new Vector2(180, 50), 32, Palette.GoldLight, true, Alignment.MiddleRight);
             var log = e.Log;
-            Ui.Button(row, "Watch", _art.ButtonPrimary, "WATCH", Centre, new Vector2(360, 0), new Vector2(150, 54), 28, Palette.TextLight, () => ReplayLauncher.Watch(Host, log));
+            Ui.Button(row, "Watch", "WATCH", Centre, new Vector2(360, 0), new Vector2(150, 54), new ButtonStyle(_art.ButtonPrimary, 28), () => ReplayLauncher.Watch(Host, log));
             _rows.Add(row);
         }
     }

@@ -3,6 +3,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
@@ -38,26 +39,19 @@ public static class GalleryScene
         BuildTitleBar(root, art);
 
         // The world shows through the band under the title bar; the scrolling page fills the rest.
-        Ui.Label(root, "World Caption", "World: sprites, lines, masked scroll, trail, particles",
-            TopLeft, new Vector2(Margin, -(TitleHeight + WorldHeight - 44)), new Vector2(PageWidth - 2 * Margin, 40), 26, Palette.TextMuted,
+        Ui.Label(root, "World Caption", "World: sprites, lines, masked scroll, trail, particles", TopLeft,
+            new Vector2(Margin, -(TitleHeight + WorldHeight - 44)), new Vector2(PageWidth - 2 * Margin, 40), 26, Palette.TextMuted,
             alignment: Alignment.MiddleRight);
 
         var view = Ui.Stretch(root, "Scroll View");
         view.RectTransform.Stretch(0, 0, 0, TitleHeight + WorldHeight);
         var viewBack = view.AddComponent<Image>();
         viewBack.Color = Palette.Ink;
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Movement = ScrollMovement.Elastic;
-        scroll.ScrollSensitivity = 90f;
         var shade = Ui.Image(view, "Top Shade", art["WhitePixel"], TopLeft, Vector2.Zero, new Vector2(PageWidth, 6), Palette.Shadow);
         shade.RectTransform!.AnchorMax = new Vector2(1, 1);
 
-        var content = Ui.Rect(view, "Content", TopLeft, Vector2.Zero, new Vector2(0, 100));
+        var content = ScrollViews.Build(view, viewport: view, sensitivity: 90f, movement: ScrollMovement.Elastic).Content;
         var crt = content.RectTransform;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        scroll.Content = crt;
 
         float y = 30;
         y = BuildWidgets(content, art, motion, y);
@@ -172,8 +166,8 @@ public static class GalleryScene
         edge.RectTransform!.AnchorMax = new Vector2(1, 0);
         edge.RectTransform.Pivot = new Vector2(0, 0);
         Ui.Image(bar, "Logo Icon", art["Coin"], new Vector2(0, 0.5f), new Vector2(Margin, 0), new Vector2(96, 96)).PreserveAspect = true;
-        Ui.Label(bar, "Title", "Pocketfall Gallery", new Vector2(0, 0.5f), new Vector2(Margin + 116, 16), new Vector2(700, 70), 54,
-            Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
+        Ui.Label(bar, "Title", "Pocketfall Gallery", new Vector2(0, 0.5f), new Vector2(Margin + 116, 16), new Vector2(700, 70), 54, Palette.TextLight,
+            bold: true, alignment: Alignment.MiddleLeft);
         Ui.Label(bar, "Subtitle", "every sprite, font and widget, drawn live", new Vector2(0, 0.5f), new Vector2(Margin + 118, -36),
             new Vector2(800, 40), 28, Palette.TextMuted, alignment: Alignment.MiddleLeft);
     }
@@ -181,8 +175,8 @@ public static class GalleryScene
     // ---- widgets ------------------------------------------------------------------------------
     private static float Section(GameObject content, string title, float y)
     {
-        Ui.Label(content, title, title, TopLeft, new Vector2(Margin, -y), new Vector2(PageWidth - 2 * Margin, 60), 44, Palette.Accent,
-            bold: true, alignment: Alignment.MiddleLeft);
+        Ui.Label(content, title, title, TopLeft, new Vector2(Margin, -y), new Vector2(PageWidth - 2 * Margin, 60), 44, Palette.Accent, bold: true,
+            alignment: Alignment.MiddleLeft);
         var rule = Ui.Image(content, title + " Rule", null, TopLeft, new Vector2(Margin, -(y + 66)), new Vector2(PageWidth - 2 * Margin, 3),
             Palette.PanelDarkEdge);
         rule.RaycastTarget = false;
@@ -209,8 +203,8 @@ public static class GalleryScene
         for (int i = 0; i < styles.Length; i++)
         {
             var (sprite, text) = styles[i];
-            var button = Ui.Button(content, text + " Button", art[sprite], text, TopLeft, new Vector2(Margin + i * 340, -y),
-                new Vector2(310, 124), 46, Palette.TextLight, () => counter.Text = $"Clicks: {++clicks}");
+            var button = Ui.Button(content, text + " Button", text, TopLeft, new Vector2(Margin + i * 340, -y), new Vector2(310, 124),
+                new ButtonStyle(art[sprite], 46), () => counter.Text = $"Clicks: {++clicks}");
             button.Colors = ColorBlock.Default with
             {
                 Highlighted = new Color(1.1f, 1.1f, 1.1f),
@@ -222,10 +216,10 @@ public static class GalleryScene
 
         // A slider with its value.
         y = Caption(content, "Slider (drag the knob)", y);
-        var valueLabel = Ui.Label(content, "Slider Value", "0.50", TopLeft, new Vector2(Margin + 800, -y), new Vector2(200, 80), 40,
-            Palette.TextLight, bold: true, alignment: Alignment.MiddleRight);
+        var valueLabel = Ui.Label(content, "Slider Value", "0.50", TopLeft, new Vector2(Margin + 800, -y), new Vector2(200, 80), 40, Palette.TextLight,
+            bold: true, alignment: Alignment.MiddleRight);
         var slider = Ui.Slider(content, "Slider", TopLeft, new Vector2(Margin + 20, -(y + 20)), new Vector2(740, 40),
-            art["BarTrack"], art["BarFill"], Color.White, Palette.Primary, art["Knob"], new Vector2(84, 84));
+            new SliderStyle(art["BarTrack"], art["BarFill"], Color.White, Palette.Primary, art["Knob"], new Vector2(84, 84)));
         slider.Value = 0.5f;
         slider.OnValueChanged.AddListener(v => valueLabel.Text = v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         y += 110;
@@ -237,8 +231,8 @@ public static class GalleryScene
         var field = fieldBack.GameObject.AddComponent<TextField>();
         field.TargetGraphic = fieldBack;
         field.MaxLength = 32;
-        var fieldText = Ui.Label(fieldBack.GameObject, "Text", "", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(PageWidth - 2 * Margin - 60, 80),
-            40, Palette.TextDark, alignment: Alignment.MiddleLeft);
+        var fieldText = Ui.Label(fieldBack.GameObject, "Text", "", new Vector2(0, 0.5f), new Vector2(30, 0),
+            new Vector2(PageWidth - 2 * Margin - 60, 80), 40, Palette.TextDark, alignment: Alignment.MiddleLeft);
         var placeholder = Ui.Label(fieldBack.GameObject, "Placeholder", "Type a player name...", new Vector2(0, 0.5f), new Vector2(30, 0),
             new Vector2(PageWidth - 2 * Margin - 60, 80), 40, Palette.TextMuted, alignment: Alignment.MiddleLeft);
         field.TextComponent = fieldText;
@@ -316,14 +310,15 @@ public static class GalleryScene
                 string text = size >= 64 ? $"{(bold ? "Bold" : "Regular")} {size:0} Aa" : $"{(bold ? "Bold" : "Regular")} {size:0}: The quick brown fox";
                 float h = size * 1.35f;
                 Ui.Label(content, $"Font {(bold ? "B" : "R")}{size}", text, TopLeft, new Vector2(Margin, -y), new Vector2(PageWidth - 2 * Margin, h),
-                    size, Palette.TextLight, bold, Alignment.MiddleLeft);
+                    size, Palette.TextLight, bold: bold, alignment: Alignment.MiddleLeft);
                 y += h + 6;
             }
             y += 20;
         }
 
-        var rich = Ui.Label(content, "Rich Text", "Markup: <b>bold</b>, <i>italic</i>, <color=#FFC233>gold</color>, <color=#5FD8FF>ice</color> and <size=56>big</size>",
-            TopLeft, new Vector2(Margin, -y), new Vector2(PageWidth - 2 * Margin, 80), 36, Palette.TextLight, alignment: Alignment.MiddleLeft);
+        var rich = Ui.Label(content, "Rich Text",
+            "Markup: <b>bold</b>, <i>italic</i>, <color=#FFC233>gold</color>, <color=#5FD8FF>ice</color> and <size=56>big</size>", TopLeft,
+            new Vector2(Margin, -y), new Vector2(PageWidth - 2 * Margin, 80), 36, Palette.TextLight, alignment: Alignment.MiddleLeft);
         rich.RichText = true;
         y += 90;
         Ui.Label(content, "Number", "Numbers (N0): " + Label.FormatNumber(1234567), TopLeft, new Vector2(Margin, -y),
@@ -352,8 +347,8 @@ public static class GalleryScene
             var cell = Ui.Image(content, "Cell " + sprite.Name, art["PanelDark"], TopLeft, at, new Vector2(box + 8, box + 8), Color.White, sliced: true);
             var image = Ui.Image(cell.GameObject, sprite.Name, sprite, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box - 16, box - 16));
             image.PreserveAspect = true;
-            var name = Ui.Label(content, sprite.Name + " Name", sprite.Name, TopLeft, at + new Vector2(-4, -(box + 12)), new Vector2(cellW - 8, 56), 20,
-                Palette.TextMuted, alignment: Alignment.TopCenter);
+            var name = Ui.Label(content, sprite.Name + " Name", sprite.Name, TopLeft, at + new Vector2(-4, -(box + 12)), new Vector2(cellW - 8, 56),
+                20, Palette.TextMuted, alignment: Alignment.TopCenter);
             name.Wrap = true;
         }
         int rows = (sprites.Count + columns - 1) / columns;

@@ -17,6 +17,6 @@ public static class GameScenes
         host.Scenes.Register(SceneManager.Match, MatchName, MatchScene.Build);
         PlatformScenes.Register(host);
         host.Scenes.Register(LeaderboardIndex, LeaderboardScene.Name, LeaderboardScene.Build);
-        Shell.SceneHistory.Of(host);
+        Widgets.SceneHistory.Of(host);
     }
 }

@@ -3,6 +3,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
@@ -31,8 +32,8 @@ public static class LeaderboardScene
         var menu = menuObj.AddComponent<FadingGroup>();
         Ui.Image(menuObj, "Logo", art.Logo, Top, new Vector2(0, -260), new Vector2(720, 360)).PreserveAspect = true;
         var top = BuildScreen(scene, canvas.GameObject, menu, raycaster);
-        Ui.Button(menuObj, "OpenLeaderboard", art.ButtonPrimary, "Leaderboard", Middle, new Vector2(0, -200), new Vector2(640, 150), 56,
-            Palette.TextLight, top.ShowInfo);
+        Ui.Button(menuObj, "OpenLeaderboard", "Leaderboard", Middle, new Vector2(0, -200), new Vector2(640, 150),
+            new ButtonStyle(art.ButtonPrimary, 56), top.ShowInfo);
         scene.CreateObject("OpenOnStart").AddComponent<OpenLeaderboardOnStart>().top = top;
     }
 
@@ -53,25 +54,19 @@ public static class LeaderboardScene
         var title = Ui.Image(screenObj, "Title", art.PanelDark, Top, new Vector2(0, -90), new Vector2(980, 250), sliced: true).GameObject;
         Ui.Image(title, "Trophy", art.Trophy, new Vector2(0, 0.5f), new Vector2(40, 10), new Vector2(150, 150));
         Ui.Label(title, "Heading", "Leaderboard", new Vector2(0, 0.5f), new Vector2(215, 40), new Vector2(600, 100), 72, Palette.TextLight, bold: true,
-            Alignment.MiddleLeft);
+            alignment: Alignment.MiddleLeft);
         var pill = Ui.Image(title, "Countdown", art.Pill, new Vector2(0, 0.5f), new Vector2(215, -55), new Vector2(630, 76), Palette.Accent, sliced: true).GameObject;
         Ui.Image(pill, "Clock", art.Clock, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(56, 56));
         var countdown = Ui.Label(pill, "Text", "", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(540, 76), 34, Palette.TextDark, bold: true,
-            Alignment.MiddleLeft);
-        var close = Ui.Button(title, "Close", art.ButtonDanger, "", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(110, 110), 1, Palette.TextLight);
+            alignment: Alignment.MiddleLeft);
+        var close = Ui.Button(title, "Close", "", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(110, 110), new ButtonStyle(art.ButtonDanger, 1));
         Ui.Image(close.GameObject, "Icon", art.Close, Middle, Vector2.Zero, new Vector2(60, 60));
 
         // The list.
         var listPanel = Ui.Image(screenObj, "List", art.PanelDark, Top, new Vector2(0, -370), new Vector2(980, 1150), sliced: true).GameObject;
-        var viewport = Ui.Stretch(listPanel, "Viewport", 24);
-        viewport.AddComponent<Image>().Color = Color.Clear;
-        viewport.GetComponent<Image>()!.RaycastTarget = true;
-        var contentObj = new GameObject("Content", viewport, ui: true);
-        var content = contentObj.RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 0);
+        var list = ScrollViews.Build(listPanel, inset: 24);
+        var contentObj = list.Content;
+        var content = list.ContentRect;
         var column = contentObj.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 14;
         column.Padding = new Padding(8, 8, 8, 8);
@@ -80,19 +75,16 @@ public static class LeaderboardScene
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
         contentObj.AddComponent<ContentSizeFitter>();
-        var scroll = listPanel.AddComponent<ScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
+        var scroll = list.Scroll;
 
         // Loading, unavailable (with a retry) and empty states, over the list.
         var status = Ui.Label(listPanel, "Status", "", Middle, new Vector2(0, 60), new Vector2(860, 100), 48, Palette.TextMuted, bold: true);
-        var retry = Ui.Button(listPanel, "Retry", art.ButtonPrimary, "Retry", Middle, new Vector2(0, -80), new Vector2(360, 130), 48, Palette.TextLight);
+        var retry = Ui.Button(listPanel, "Retry", "Retry", Middle, new Vector2(0, -80), new Vector2(360, 130), new ButtonStyle(art.ButtonPrimary, 48));
         retry.GameObject.SetActive(false);
 
         // The player's own row when they are not in the top list.
         var mine = Ui.Image(screenObj, "MyRow", art.PanelDark, Bottom, new Vector2(0, 150), new Vector2(980, 230), sliced: true).GameObject;
-        Ui.Label(mine, "Heading", "Your rank", Top, new Vector2(0, -12), new Vector2(900, 60), 34, Palette.TextMuted, bold: true, Alignment.MiddleLeft);
+        Ui.Label(mine, "Heading", "Your rank", Top, new Vector2(0, -12), new Vector2(900, 60), 34, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
         // Shows until the player's row covers it.
         Ui.Label(mine, "Hint", "Your row shows here when you are outside the top 30", Bottom, new Vector2(0, 20), new Vector2(900, 124), 32,
             Palette.TextMuted);
@@ -136,9 +128,9 @@ public static class LeaderboardScene
         var rank = Ui.Label(obj, "Rank", "", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(110, 100), 48, Palette.TextDark, bold: true);
         var medal = Ui.Image(obj, "Medal", art.MedalGold, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(100, 100));
         var name = Ui.Label(obj, "Name", "", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(480, 100), 44, Palette.TextDark, bold: true,
-            Alignment.MiddleLeft);
+            alignment: Alignment.MiddleLeft);
         var score = Ui.Label(obj, "Score", "", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(300, 100), 46, Palette.PrimaryDark, bold: true,
-            Alignment.MiddleRight);
+            alignment: Alignment.MiddleRight);
         name.Wrap = false; // one line, cut with an ellipsis before the score column
         return obj.AddComponent<LeaderboardRow>(r =>
         {

@@ -7,13 +7,18 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Progression;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The mission card that drops in during the match and on the results screen, and the strip of
-// newly earned trophies under the results panel.
-public static partial class MatchScene
+/// <summary>
+/// The mission card that drops in during the match and on the results screen, and the strip of
+/// newly earned trophies under the results panel.
+/// </summary>
+internal static class MatchMissions
 {
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     public static readonly Vector2 MissionCardSize = new(820, 270);
 
     internal static MissionManager BuildMissionCard(Scene scene, GameArt art, GameSounds? sounds, CoinManager? coins)
@@ -52,25 +57,25 @@ public static partial class MatchScene
         var glow = Ui.Image(back, "Glow", art.RoundedRect, Centre, Vector2.Zero, size + new Vector2(36, 36), Palette.Accent.WithAlpha(0.5f), sliced: true);
         Ui.Image(back, "Shadow", art.PanelShadow, Centre, new Vector2(0, -10), size + new Vector2(70, 70), Color.White.WithAlpha(0.8f), sliced: true);
         Ui.Image(back, "Face", art.PanelDark, Centre, Vector2.Zero, size, sliced: true, raycast: false);
-        Ui.Label(back, "Caption", "MISSION", new Vector2(0, 1), new Vector2(200, -22), new Vector2(300, 40), 28, Palette.Accent, true, Alignment.MiddleLeft)
+        Ui.Label(back, "Caption", "MISSION", new Vector2(0, 1), new Vector2(200, -22), new Vector2(300, 40), 28, Palette.Accent, bold: true, alignment: Alignment.MiddleLeft)
             .RectTransform!.Pivot = new Vector2(0, 1);
         var effect = card.AddComponent<MissionCardEffect>();
         effect.glow = glow;
 
-        Ui.Label(card, "Title", "", new Vector2(0, 1), new Vector2(200, -62), new Vector2(590, 64), 48, Palette.TextLight, true, Alignment.MiddleLeft)
+        Ui.Label(card, "Title", "", new Vector2(0, 1), new Vector2(200, -62), new Vector2(590, 64), 48, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft)
             .RectTransform!.Pivot = new Vector2(0, 1);
-        var subtitle = Ui.Label(card, "Subtitle", "", new Vector2(0, 1), new Vector2(200, -128), new Vector2(590, 50), 32, Palette.TextMuted, false, Alignment.MiddleLeft);
+        var subtitle = Ui.Label(card, "Subtitle", "", new Vector2(0, 1), new Vector2(200, -128), new Vector2(590, 50), 32, Palette.TextMuted, alignment: Alignment.MiddleLeft);
         subtitle.RectTransform!.Pivot = new Vector2(0, 1);
         var icon = Ui.Image(card, "Icon", art.Mission, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(150, 150));
         icon.RectTransform!.Pivot = new Vector2(0, 0.5f);
 
-        var bar = Ui.Slider(card, "Progress", new Vector2(0, 0), new Vector2(200, 34), new Vector2(430, 46), art.BarTrack, art.BarFill,
-            Palette.Night, Palette.Primary);
+        var bar = Ui.Slider(card, "Progress", new Vector2(0, 0), new Vector2(200, 34), new Vector2(430, 46),
+            new SliderStyle(art.BarTrack, art.BarFill, Palette.Night, Palette.Primary));
         bar.RectTransform!.Pivot = new Vector2(0, 0);
         bar.Interactable = false;
         // The card never takes the pointer: the match and the results stay playable under it.
         foreach (var image in bar.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
-        Ui.Label(card, "Progress Text", "0 / 0", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(170, 54), 38, Palette.TextLight, true, Alignment.MiddleRight)
+        Ui.Label(card, "Progress Text", "0 / 0", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(170, 54), 38, Palette.TextLight, bold: true, alignment: Alignment.MiddleRight)
             .RectTransform!.Pivot = new Vector2(1, 0);
 
         // The completed badge: a stamp with its tick (child 0) and the reward (child 1).
@@ -83,8 +88,8 @@ public static partial class MatchScene
         Ui.Image(tick.GameObject, "Check", art.Check, Centre, Vector2.Zero, new Vector2(52, 52), Palette.TextLight);
         var rewardRow = Ui.Rect(badge, "Reward", Centre, new Vector2(44, 0), new Vector2(200, 80));
         Ui.Image(rewardRow, "Coin", art.Coin, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(60, 60)).RectTransform!.Pivot = new Vector2(0, 0.5f);
-        Ui.Label(rewardRow, "Amount", "+" + MissionManager.Reward, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(130, 70), 44, Palette.TextLight, true,
-            Alignment.MiddleLeft).RectTransform!.Pivot = new Vector2(0, 0.5f);
+        Ui.Label(rewardRow, "Amount", "+" + MissionManager.Reward, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(130, 70), 44,
+            Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft).RectTransform!.Pivot = new Vector2(0, 0.5f);
         tick.GameObject.SetActive(false);
         rewardRow.SetActive(false);
         badge.SetActive(false);
@@ -96,18 +101,10 @@ public static partial class MatchScene
     {
         var strip = Ui.Image(layer, "New Trophies", art.RoundedRect, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(1000, 200),
             Palette.Ink.WithAlpha(0.95f), sliced: true).GameObject;
-        Ui.Label(strip, "Caption", "NEW TROPHIES", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, 120), 26, Palette.Accent, true)
+        Ui.Label(strip, "Caption", "NEW TROPHIES", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, 120), 26, Palette.Accent, bold: true)
             .Wrap = true;
         var viewport = Ui.Rect(strip, "Viewport", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(800, 190));
-        var hit = viewport.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        var content = new GameObject("Content", viewport, ui: true);
-        var rt = content.RectTransform;
-        rt.AnchorMin = new Vector2(0, 0);
-        rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 0.5f);
-        rt.SizeDelta = Vector2.Zero;
+        var content = ScrollViews.Build(strip, ScrollAxis.Horizontal, viewport: viewport).Content;
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 90;
         row.Padding = new Padding(20, 20, 24, 56);
@@ -121,17 +118,12 @@ public static partial class MatchScene
             f.HorizontalFit = FitMode.PreferredSize;
             f.VerticalFit = FitMode.Unconstrained;
         });
-        var scroll = strip.AddComponent<ScrollView>();
-        scroll.Content = rt;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = true;
-        scroll.Vertical = false;
 
         var templates = new GameObject("Templates", layer, ui: true);
         var card = Ui.Image(templates, "Trophy", art.TrophyLocked, Centre, Vector2.Zero, new Vector2(116, 116));
         card.PreserveAspect = true;
         card.RectTransform!.Pivot = Centre;
-        var title = Ui.Label(card.GameObject, "Title", "", Centre, new Vector2(0, -86), new Vector2(200, 56), 21, Palette.TextLight, true);
+        var title = Ui.Label(card.GameObject, "Title", "", Centre, new Vector2(0, -86), new Vector2(200, 56), 21, Palette.TextLight, bold: true);
         title.Wrap = true;
         templates.SetActive(false);
         strip.SetActive(false);

@@ -6,13 +6,19 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The pause button in the HUD, the pause menu (with its how-to-play and leave pages), keyboard
-// play with its key prompts, and Escape's place in the match.
-public static partial class MatchScene
+/// <summary>What the pause builder made: the menu, the landscape layout of the HUD and keyboard play.</summary>
+internal sealed record MatchPauseParts(PauseMenu Pause, MatchLayout Layout, KeyboardAim Keyboard);
+
+/// <summary>
+/// The pause button in the HUD, the pause menu (with its how-to-play and leave pages), keyboard
+/// play with its key prompts, and Escape's place in the match.
+/// </summary>
+internal static class MatchPause
 {
     /// <summary>The pause menu's canvas: above the match UI and the results, under the settings panel.</summary>
     public const int PauseSortOrder = 700;
@@ -29,7 +35,7 @@ public static partial class MatchScene
     private static SpriteRenderer? FindBackdrop(Scene scene) =>
         scene.FindObject("Board")?.Find("Backdrop")?.GetComponent<SpriteRenderer>();
 
-    private static void BuildPause(Scene scene, GameArt art, GameObject matchObj, Canvas matchUi, StrikerController controller, timereffect timer)
+    public static MatchPauseParts Build(Scene scene, GameArt art, GameObject matchObj, Canvas matchUi, StrikerController controller, timereffect timer)
     {
         var canvas = Ui.Canvas(scene, "Pause Canvas", PauseSortOrder);
         var root = canvas.GameObject;
@@ -49,10 +55,10 @@ public static partial class MatchScene
         // ---- the main page ----
         var main = Ui.Stretch(p, "Main Page");
         Ui.Label(main, "Title", "Paused", Top, new Vector2(0, -70), new Vector2(700, 110), 80, Palette.TextLight, bold: true);
-        var resume = TextButton(main, "Resume", art, art.ButtonPrimary, art.Play, "Resume", Top, new Vector2(0, -250), new Vector2(620, 150), 56, pause.Resume);
-        TextButton(main, "Settings", art, art.ButtonSecondary, art.Gear, "Settings", Top, new Vector2(0, -430), new Vector2(620, 150), 52, pause.OpenSettings);
-        TextButton(main, "How To Play", art, art.ButtonSecondary, art.Info, "How to play", Top, new Vector2(0, -610), new Vector2(620, 150), 52, pause.ShowHowTo);
-        TextButton(main, "Leave", art, art.ButtonDanger, art.ArrowBack, "Leave the match", Top, new Vector2(0, -790), new Vector2(620, 150), 50, pause.Leave);
+        var resume = TextButton(main, "Resume", "Resume", Top, new Vector2(0, -250), new Vector2(620, 150), new ButtonStyle(art.ButtonPrimary, 56), art.Play, pause.Resume);
+        TextButton(main, "Settings", "Settings", Top, new Vector2(0, -430), new Vector2(620, 150), new ButtonStyle(art.ButtonSecondary, 52), art.Gear, pause.OpenSettings);
+        TextButton(main, "How To Play", "How to play", Top, new Vector2(0, -610), new Vector2(620, 150), new ButtonStyle(art.ButtonSecondary, 52), art.Info, pause.ShowHowTo);
+        TextButton(main, "Leave", "Leave the match", Top, new Vector2(0, -790), new Vector2(620, 150), new ButtonStyle(art.ButtonDanger, 50), art.ArrowBack, pause.Leave);
         Ui.Label(main, "Hint", "Esc resumes  ·  the clock is stopped", Bottom, new Vector2(0, 40), new Vector2(760, 44), 28, Palette.TextMuted);
 
         // ---- how to play ----
@@ -64,15 +70,15 @@ public static partial class MatchScene
                 i < 3 ? Palette.Cream : Palette.TextMuted, alignment: Alignment.MiddleLeft);
             line.Wrap = true;
         }
-        TextButton(howTo, "Back", art, art.ButtonSecondary, art.ArrowBack, "Back", Bottom, new Vector2(0, 50), new Vector2(420, 130), 48, pause.Back);
+        TextButton(howTo, "Back", "Back", Bottom, new Vector2(0, 50), new Vector2(420, 130), new ButtonStyle(art.ButtonSecondary, 48), art.ArrowBack, pause.Back);
 
         // ---- leaving a cash match ----
         var confirm = Ui.Stretch(p, "Confirm Page");
         Ui.Label(confirm, "Title", "Leave the match?", Top, new Vector2(0, -70), new Vector2(740, 110), 64, Palette.TextLight, bold: true);
         var text = Ui.Label(confirm, "Warning", PauseMenu.CashWarning, Top, new Vector2(0, -260), new Vector2(700, 240), 42, Palette.Cream);
         text.Wrap = true;
-        TextButton(confirm, "Leave", art, art.ButtonDanger, art.Close, "Leave", Bottom, new Vector2(-170, 70), new Vector2(320, 140), 50, pause.ConfirmLeave);
-        TextButton(confirm, "Stay", art, art.ButtonPrimary, art.Play, "Stay", Bottom, new Vector2(170, 70), new Vector2(320, 140), 50, pause.Back);
+        TextButton(confirm, "Leave", "Leave", Bottom, new Vector2(-170, 70), new Vector2(320, 140), new ButtonStyle(art.ButtonDanger, 50), art.Close, pause.ConfirmLeave);
+        TextButton(confirm, "Stay", "Stay", Bottom, new Vector2(170, 70), new Vector2(320, 140), new ButtonStyle(art.ButtonPrimary, 50), art.Play, pause.Back);
 
         pause.mainPage = main;
         pause.howToPage = howTo;
@@ -93,7 +99,7 @@ public static partial class MatchScene
                 EscapeKeys.Panel(details, null, () => details.SetActive(false)).HoldsFocus = false;
 
         // ---- the pause button in the HUD ----
-        var button = Ui.Button(matchUi.GameObject, "Pause Button", art.ButtonSecondary, "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), 1, Palette.TextLight, pause.Open);
+        var button = Ui.Button(matchUi.GameObject, "Pause Button", "", TopLeft, new Vector2(30, -225), new Vector2(92, 92), new ButtonStyle(art.ButtonSecondary, 1), pause.Open);
         pause.pauseButton = button;
         for (int i = 0; i < 2; i++)
             Ui.Image(button.GameObject, $"Bar {i + 1}", art.RoundedRect, Middle, new Vector2(i == 0 ? -13 : 13, 0), new Vector2(16, 44), Palette.TextLight);
@@ -122,7 +128,7 @@ public static partial class MatchScene
         var ui = matchUi.GameObject;
         RectTransform? Block(string name) => ui.Find(name)?.RectTransform;
         float framed = BoardMetrics.BoardSize + 0.3f;    // what the framing shows across (portrait) or down (landscape)
-        scene.CreateObject("Layout", matchObj).AddComponent<MatchLayout>(l =>
+        var layout = scene.CreateObject("Layout", matchObj).AddComponent<MatchLayout>(l =>
         {
             l.canvas = matchUi;
             l.backdrop = FindBackdrop(scene);
@@ -137,7 +143,7 @@ public static partial class MatchScene
             l.Add(Block("Baseline Hint"), MatchLayout.Side.Right, -720, fitHeight: 220);
         });
 
-        scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
+        var keyboard = scene.CreateObject("Keyboard Play", matchObj).AddComponent<KeyboardAim>(k =>
         {
             k.controller = controller;
             k.pause = pause;
@@ -145,5 +151,6 @@ public static partial class MatchScene
             k.powerText = power;
             k.powerBox = plateObj;
         });
+        return new MatchPauseParts(pause, layout, keyboard);
     }
 }

@@ -7,12 +7,18 @@ using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The power-ups of the match: the meter's pips under the potted-pieces bar, the power-up screen
-// with its three slots, the card template and the five power-ups.
-public static partial class MatchScene
+/// <summary>What the power-up builder made: the manager, the meter in the HUD and the picker's canvas.</summary>
+internal sealed record MatchPowerUpParts(PowerUpManager Manager, GameObject Meter, Canvas Picker);
+
+/// <summary>
+/// The power-ups of the match: the meter's pips under the potted-pieces bar, the power-up screen
+/// with its three slots, the card template and the five power-ups.
+/// </summary>
+internal static class MatchPowerUps
 {
     /// <summary>
     /// Pips of the power-up meter. The board has 19 pieces and every lost striker empties the meter,
@@ -30,7 +36,7 @@ public static partial class MatchScene
         (PowerUpManager.ExtraTimeId, "+25 Seconds", "powerup_time"),
     };
 
-    private static PowerUpManager BuildPowerUps(Scene scene, GameArt art, GameObject managerObj, Canvas matchUi, StrikerController controller)
+    public static MatchPowerUpParts Build(Scene scene, GameArt art, GameObject managerObj, Canvas matchUi, StrikerController controller)
     {
         var sounds = GameAssets.Sounds(scene.Host);
         var manager = managerObj.AddComponent<PowerUpManager>();
@@ -51,7 +57,7 @@ public static partial class MatchScene
         // The meter: a caption and a row of pips under the potted-pieces count.
         var top = new Vector2(0.5f, 1f);
         var meter = Ui.Rect(matchUi.GameObject, "Power Meter", top, new Vector2(0, -335), new Vector2(640, 80));
-        Ui.Label(meter, "Power Caption", "POWER-UP", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 50), 30, Palette.TextMuted, true, Alignment.MiddleLeft);
+        Ui.Label(meter, "Power Caption", "POWER-UP", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 50), 30, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
         var pips = new Image?[PowerUpPips];
         for (int i = 0; i < PowerUpPips; i++)
         {
@@ -71,7 +77,7 @@ public static partial class MatchScene
         var shade = screen.AddComponent<Image>();
         shade.Color = Palette.Night.WithAlpha(0.78f);
         manager.powerUpScreen = screen.AddComponent<FadingGroup>();
-        var caption = Ui.Label(screen, "Caption", "Pick a power-up!", new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 120), 76, Palette.GoldLight, true);
+        var caption = Ui.Label(screen, "Caption", "Pick a power-up!", new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 120), 76, Palette.GoldLight, bold: true);
         manager.instructions = caption;
         var slots = new RectTransform[3];
         for (int i = 0; i < 3; i++)
@@ -88,7 +94,7 @@ public static partial class MatchScene
         Ui.Image(card, "Halo", art.SoftCircle, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(240, 240), Palette.Accent.WithAlpha(0.35f));
         cardScript.iconImage = Ui.Image(card, "Icon", null, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(180, 180));
         cardScript.iconImage.PreserveAspect = true;
-        cardScript.titleText = Ui.Label(card, "Title", "", new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(270, 70), 38, Palette.TextDark, true);
+        cardScript.titleText = Ui.Label(card, "Title", "", new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(270, 70), 38, Palette.TextDark, bold: true);
         card.SetActive(false);
         manager.powerUpTemplate = card;
 
@@ -100,6 +106,6 @@ public static partial class MatchScene
         burst.count = 18;
         sparks.SetActive(false);
         manager.clickParticles = sparks.RectTransform;
-        return manager;
+        return new MatchPowerUpParts(manager, meter, canvas);
     }
 }

@@ -8,17 +8,25 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
+using Pocketfall.Game.Progression;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
-// The results screen of the match, its chest track and chest opening screen, and the coin holder
-// with the coin and feature animations above everything.
-public static partial class MatchScene
+/// <summary>What the results builder made: the screen, its chest track and opening, the coin holder, missions and trophies.</summary>
+internal sealed record MatchResultsParts(ScoreScreen Screen, chestprogress Track, ChestOpen ChestOpen, CoinManager Coins,
+    MissionManager Missions, AchievementManager Achievements);
+
+/// <summary>
+/// The results screen of the match, its chest track and chest opening screen, and the coin holder
+/// with the coin and feature animations above everything.
+/// </summary>
+internal static class MatchResults
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private static void BuildResults(Scene scene, GameArt art, StrikerController controller, timereffect timer, AudioSource? music)
+    public static MatchResultsParts Build(Scene scene, GameArt art, StrikerController controller, timereffect timer, AudioSource? music)
     {
         var sounds = GameAssets.Sounds(scene.Host);
 
@@ -32,7 +40,7 @@ public static partial class MatchScene
         var layerGroup = layer.AddComponent<FadingGroup>();
 
         var panel = Ui.Image(layer, "Results Panel", art.PanelDark, Centre, new Vector2(0, 20), new Vector2(960, 1500), sliced: true, raycast: true).GameObject;
-        Ui.Label(panel, "Title", "RESULTS", Centre, new Vector2(0, 655), new Vector2(700, 110), 80, Palette.TextLight, true);
+        Ui.Label(panel, "Title", "RESULTS", Centre, new Vector2(0, 655), new Vector2(700, 110), 80, Palette.TextLight, bold: true);
 
         var features = Ui.Image(panel, "Features", art.Circle, Centre, new Vector2(385, 655), new Vector2(110, 110), Palette.Purple);
         Ui.Image(features.GameObject, "Icon", art.Gift, Centre, Vector2.Zero, new Vector2(78, 78));
@@ -43,23 +51,23 @@ public static partial class MatchScene
         {
             float y = 520 - i * 92;
             rows[i] = (
-                Ui.Label(panel, captions[i], captions[i], Centre, new Vector2(-205, y), new Vector2(420, 80), 50, Palette.Cream, false, Alignment.MiddleLeft),
-                Ui.Label(panel, captions[i] + " Value", "0", Centre, new Vector2(205, y), new Vector2(420, 80), 58, Palette.TextLight, true, Alignment.MiddleRight));
+                Ui.Label(panel, captions[i], captions[i], Centre, new Vector2(-205, y), new Vector2(420, 80), 50, Palette.Cream, alignment: Alignment.MiddleLeft),
+                Ui.Label(panel, captions[i] + " Value", "0", Centre, new Vector2(205, y), new Vector2(420, 80), 58, Palette.TextLight, bold: true, alignment: Alignment.MiddleRight));
         }
         Ui.Image(panel, "Divider", art.WhitePixel, Centre, new Vector2(0, 285), new Vector2(840, 4), Color.White.WithAlpha(0.14f));
 
         var final = Ui.Rect(panel, "Final Score", Centre, new Vector2(0, 150), new Vector2(900, 240));
         var finalGroup = final.AddComponent<FadingGroup>();
-        Ui.Label(final, "Caption", "FINAL SCORE", Centre, new Vector2(0, 78), new Vector2(800, 60), 44, Palette.Accent, true);
-        var finalText = Ui.Label(final, "Value", "0", Centre, new Vector2(0, -30), new Vector2(800, 150), 120, Palette.GoldLight, true);
+        Ui.Label(final, "Caption", "FINAL SCORE", Centre, new Vector2(0, 78), new Vector2(800, 60), 44, Palette.Accent, bold: true);
+        var finalText = Ui.Label(final, "Value", "0", Centre, new Vector2(0, -30), new Vector2(800, 150), 120, Palette.GoldLight, bold: true);
 
         var (today, todayText, todayBadge) = BestPanel(panel, art, "TODAY'S BEST", new Vector2(-225, -65));
         var (allTime, allTimeText, allTimeBadge) = BestPanel(panel, art, "ALL-TIME BEST", new Vector2(225, -65));
 
         var submit = ExitButton(panel, art.ButtonPrimary, "CONTINUE", new Vector2(-225, -640));
         var view = ExitButton(panel, art.ButtonSecondary, "PROGRESS", new Vector2(225, -640));
-        ReplayButton(scene, panel, art);
-        FeaturesTip(panel, features, art, sounds);
+        MatchReplayButton.Build(scene, panel, art);
+        MatchTips.FeaturesTip(panel, features, art, sounds);
 
         // ---- the chest track, outside the panel so the panel's pop does not move it ----
         var (chestObj, track) = BuildChestTrack(layer, art, sounds);
@@ -75,8 +83,8 @@ public static partial class MatchScene
         track.chests = ChestTrackContents.Build(art, coins, sprite => FeatureIcon(coins.canvas!.GameObject, sprite));
 
         // ---- the mission card and the new-trophies strip ----
-        var missions = BuildMissionCard(scene, art, sounds, coins);
-        var achievements = BuildAchievementPopup(layer, art);
+        var missions = MatchMissions.BuildMissionCard(scene, art, sounds, coins);
+        var achievements = MatchMissions.BuildAchievementPopup(layer, art);
 
         // ---- the screen itself: after the canvases, so the chest track has started when it reads the track's state ----
         var results = scene.CreateObject("Results");
@@ -119,22 +127,23 @@ public static partial class MatchScene
         track.scorescren = screen;
         chestOpen.scorescren = screen;
         timer.scrorrr = screen;
+        return new MatchResultsParts(screen, track, chestOpen, coins, missions, achievements);
     }
 
     private static (Transform panel, Label value, GameObject badge) BestPanel(GameObject parent, GameArt art, string caption, Vector2 position)
     {
         var box = Ui.Image(parent, caption, art.RoundedRect, Centre, position, new Vector2(410, 200), Palette.Ink, sliced: true).GameObject;
-        Ui.Label(box, "Caption", caption, Centre, new Vector2(0, 52), new Vector2(380, 50), 34, Palette.TextMuted, true);
-        var value = Ui.Label(box, "Value", "0", Centre, new Vector2(0, -22), new Vector2(380, 90), 66, Palette.TextLight, true);
+        Ui.Label(box, "Caption", caption, Centre, new Vector2(0, 52), new Vector2(380, 50), 34, Palette.TextMuted, bold: true);
+        var value = Ui.Label(box, "Value", "0", Centre, new Vector2(0, -22), new Vector2(380, 90), 66, Palette.TextLight, bold: true);
         var badge = Ui.Image(box, "New Badge", art.Pill, Centre, new Vector2(150, 92), new Vector2(130, 56), Palette.Danger, sliced: true).GameObject;
-        Ui.Label(badge, "Label", "NEW!", Centre, Vector2.Zero, new Vector2(130, 56), 30, Palette.TextLight, true);
+        Ui.Label(badge, "Label", "NEW!", Centre, Vector2.Zero, new Vector2(130, 56), 30, Palette.TextLight, bold: true);
         badge.SetActive(false);
         return (box.Transform, value, badge);
     }
 
     private static FadingGroup ExitButton(GameObject parent, Sprite sprite, string text, Vector2 position)
     {
-        var button = Ui.Button(parent, text, sprite, text, Centre, position, new Vector2(410, 140), 50, Palette.TextLight);
+        var button = Ui.Button(parent, text, text, Centre, position, new Vector2(410, 140), new ButtonStyle(sprite, 50));
         var group = button.GameObject.AddComponent<FadingGroup>();
         // Pressable once the platform has confirmed the score.
         group.Interactable = false;
@@ -181,11 +190,11 @@ public static partial class MatchScene
         line.SetActive(false);
         track.progressLine = line.RectTransform;
         track.offset = 0f;
-        track.percentage = Ui.Label(obj, "Percentage", "0%", Centre, new Vector2(-150, -142), new Vector2(150, 44), 32, Palette.TextLight, true);
+        track.percentage = Ui.Label(obj, "Percentage", "0%", Centre, new Vector2(-150, -142), new Vector2(150, 44), 32, Palette.TextLight, bold: true);
 
         // Name and contents.
-        track.chesttitle = Ui.Label(obj, "Chest Name", "", Centre, new Vector2(150, 105), new Vector2(560, 64), 46, Palette.Accent, true, Alignment.MiddleLeft);
-        Ui.Label(obj, "Inside Caption", "INSIDE", Centre, new Vector2(150, 45), new Vector2(560, 40), 28, Palette.TextMuted, true, Alignment.MiddleLeft);
+        track.chesttitle = Ui.Label(obj, "Chest Name", "", Centre, new Vector2(150, 105), new Vector2(560, 64), 46, Palette.Accent, bold: true, alignment: Alignment.MiddleLeft);
+        Ui.Label(obj, "Inside Caption", "INSIDE", Centre, new Vector2(150, 45), new Vector2(560, 40), 28, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
         var indicator = Ui.Rect(obj, "Contents", Centre, new Vector2(150, -50), new Vector2(560, 120));
         var row = indicator.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 20;
@@ -201,7 +210,7 @@ public static partial class MatchScene
         // The tip's panel, over the track's own name and contents (the track opens it by itself,
         // so it must not hide the final score and the best scores above).
         var details = Ui.Image(obj, "Chest Details", art.CardLight, Centre, new Vector2(150, 0), new Vector2(560, 300), sliced: true).GameObject;
-        var detailsText = Ui.Label(details, "Text", "", Centre, Vector2.Zero, new Vector2(510, 260), 34, Palette.TextDark, true);
+        var detailsText = Ui.Label(details, "Text", "", Centre, Vector2.Zero, new Vector2(510, 260), 34, Palette.TextDark, bold: true);
         detailsText.Wrap = true;
         details.SetActive(false);
         tip.detailsPanel = details;
@@ -263,9 +272,9 @@ public static partial class MatchScene
         sparkles.SetActive(false);
         open.particlesabove = sparkles;
 
-        open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, true);
-        open.instructionsText = Ui.Label(obj, "Instructions", "Click To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, true);
-        if (parent.Scene.Host.Services.Has<Progression.IRewardedVideoOffers>())
+        open.titleTextField = Ui.Label(obj, "Title", look.Name + " Chest", Centre, new Vector2(0, 640), new Vector2(1040, 150), 96, Palette.GoldLight, bold: true);
+        open.instructionsText = Ui.Label(obj, "Instructions", "Click To Open", Centre, new Vector2(0, -440), new Vector2(900, 90), 56, Palette.TextLight, bold: true);
+        if (parent.Scene.Host.Services.Has<IRewardedVideoOffers>())
             Ads.AdsSetup.AddChestBonusButton(open, obj, art, new Vector2(0, -760));
 
         // Left, right, then the middle: two rewards sit as evenly as three.
@@ -275,10 +284,10 @@ public static partial class MatchScene
 
         // One reward card: 0 title, 1 icon, 2 amount (its child: sparkles), 3 burst.
         var card = Ui.Image(obj, "Reward Card", art.CardLight, Centre, new Vector2(0, -40), new Vector2(280, 340), sliced: true).GameObject;
-        Ui.Label(card, "Title", "", Centre, new Vector2(0, -130), new Vector2(260, 56), 32, Palette.TextDark, true);
+        Ui.Label(card, "Title", "", Centre, new Vector2(0, -130), new Vector2(260, 56), 32, Palette.TextDark, bold: true);
         var cardIcon = Ui.Image(card, "Icon", null, Centre, new Vector2(0, 55), new Vector2(170, 170));
         cardIcon.PreserveAspect = true;
-        var amount = Ui.Label(card, "Amount", "0", Centre, new Vector2(0, -68), new Vector2(260, 70), 56, Palette.AccentDark, true).GameObject;
+        var amount = Ui.Label(card, "Amount", "0", Centre, new Vector2(0, -68), new Vector2(260, 70), 56, Palette.AccentDark, bold: true).GameObject;
         var amountSparks = Burst(amount, art, "Amount Sparkles", 12, Palette.GoldLight);
         amountSparks.SetActive(false);
         var cardBurst = Burst(card, art, "Burst", 20, Palette.Accent);
@@ -322,7 +331,7 @@ public static partial class MatchScene
         coinIcon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         coinIcon.RectTransform.AnchoredPosition = new Vector2(56, 0);
         coins.coinTargetPoint = coinIcon.RectTransform;
-        coins.totalCoinsText = Ui.Label(holder.GameObject, "Total", "0", Centre, new Vector2(40, 0), new Vector2(260, 80), 56, Palette.TextLight, true);
+        coins.totalCoinsText = Ui.Label(holder.GameObject, "Total", "0", Centre, new Vector2(40, 0), new Vector2(260, 80), 56, Palette.TextLight, bold: true);
         var sparkle = Burst(coinIcon.GameObject, art, "Coin Sparkles", 14, Palette.GoldLight);
         sparkle.GetComponent<UiBurst>()!.loop = true;
         sparkle.AddComponent<FadingGroup>();

@@ -8,6 +8,7 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Progression;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
@@ -18,7 +19,7 @@ namespace Pocketfall.Game.Scenes;
 /// multiplier labels, flying warnings, the three ending panels), the power-ups and the results
 /// screen with its chest track, chest opening and coin holder.
 /// </summary>
-public static partial class MatchScene
+public static class MatchScene
 {
     public const int PieceLayer = 8;
     public const int StrikerLayer = 9;
@@ -213,9 +214,9 @@ public static partial class MatchScene
 
         var matchUi = BuildUi(scene, art, controller, timer, score, multipliers);
         AddCustomElements(Part("Custom Elements"), art, strikerSprite, boardSprite, backdrop, controller);
-        BuildPowerUps(scene, art, Part("Power-Ups"), matchUi, controller);
-        BuildResults(scene, art, controller, timer, music);
-        BuildPause(scene, art, match, matchUi, controller, timer);
+        MatchPowerUps.Build(scene, art, Part("Power-Ups"), matchUi, controller);
+        MatchResults.Build(scene, art, controller, timer, music);
+        MatchPause.Build(scene, art, match, matchUi, controller, timer);
         match.AddComponent<MatchFraming>().Init(camera, cinematic);
         // The settings panel, over everything else; the clock opens it when the app loses focus.
         Shell.ShellWidgets.BuildSettingsPanel(scene, Ui.Canvas(scene, "Settings Canvas", SettingsSortOrder).GameObject);
@@ -306,30 +307,30 @@ public static partial class MatchScene
 
         // Score, clock and strikers in one bar at the top.
         var bar = Ui.Image(root, "Top Bar", art.PanelDark, top, new Vector2(0, -40), new Vector2(1000, 170), sliced: true).GameObject;
-        Ui.Label(bar, "Score Caption", "SCORE", new Vector2(0, 0.5f), new Vector2(60, 36), new Vector2(260, 40), 30, Palette.TextMuted, true, Alignment.MiddleLeft);
-        var scoreText = Ui.Label(bar, "Score", "0", new Vector2(0, 0.5f), new Vector2(60, -22), new Vector2(300, 80), 64, light, true, Alignment.MiddleLeft);
+        Ui.Label(bar, "Score Caption", "SCORE", new Vector2(0, 0.5f), new Vector2(60, 36), new Vector2(260, 40), 30, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
+        var scoreText = Ui.Label(bar, "Score", "0", new Vector2(0, 0.5f), new Vector2(60, -22), new Vector2(300, 80), 64, light, bold: true, alignment: Alignment.MiddleLeft);
         score.scorepanel = scoreText;
         score.scorePanel = scoreText.RectTransform;
         score.uiCanvas = canvas;
 
         var clockIcon = Ui.Image(bar, "Clock Icon", art.Clock, new Vector2(0.5f, 0.5f), new Vector2(-95, 0), new Vector2(78, 78));
-        var clock = Ui.Label(bar, "Clock", "02:00", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(200, 90), 66, light, true);
+        var clock = Ui.Label(bar, "Clock", "02:00", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(200, 90), 66, light, bold: true);
         timer.timeText = clock;
         timer.timericon = clockIcon;
         timer.waringncolor = Palette.Accent;
         timer.dangercolor = Palette.Danger;
 
-        Ui.Label(bar, "Strikers Caption", "STRIKERS", new Vector2(1, 0.5f), new Vector2(-60, 36), new Vector2(260, 40), 30, Palette.TextMuted, true, Alignment.MiddleRight);
+        Ui.Label(bar, "Strikers Caption", "STRIKERS", new Vector2(1, 0.5f), new Vector2(-60, 36), new Vector2(260, 40), 30, Palette.TextMuted, bold: true, alignment: Alignment.MiddleRight);
         var strikerIcon = Ui.Image(bar, "Striker Icon", art.Striker, new Vector2(1, 0.5f), new Vector2(-150, -22), new Vector2(60, 60));
         strikerIcon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
-        var strikers = Ui.Label(bar, "Strikers Left", "5", new Vector2(1, 0.5f), new Vector2(-60, -22), new Vector2(70, 80), 64, light, true, Alignment.MiddleRight);
+        var strikers = Ui.Label(bar, "Strikers Left", "5", new Vector2(1, 0.5f), new Vector2(-60, -22), new Vector2(70, 80), 64, light, bold: true, alignment: Alignment.MiddleRight);
         controller.strikerCountText = strikers;
 
         // Potted-pieces bar with its count and three stars.
         var potted = Ui.Slider(root, "Potted Pieces", top, new Vector2(0, -245), new Vector2(820, 34),
-            art.RoundedRect, art.RoundedRect, Palette.Ink, Palette.Primary);
+            new SliderStyle(art.RoundedRect, art.RoundedRect, Palette.Ink, Palette.Primary));
         controller.pottedPiecesSlider = potted;
-        controller.pottedPiecesText = Ui.Label(root, "Potted Count", "0 / 19", top, new Vector2(0, -290), new Vector2(300, 50), 36, light, true);
+        controller.pottedPiecesText = Ui.Label(root, "Potted Count", "0 / 19", top, new Vector2(0, -290), new Vector2(300, 50), 36, light, bold: true);
         var stars = new Image[3];
         float[] at = { controller.star1Threshold, controller.star2Threshold, controller.star3Threshold };
         for (int i = 0; i < 3; i++)
@@ -342,7 +343,7 @@ public static partial class MatchScene
 
         // Baseline slider under the board.
         var slider = Ui.Slider(root, "Baseline", bottom, new Vector2(0, 220), new Vector2(780, 22),
-            art.RoundedRect, art.RoundedRect, Palette.CreamShade.WithAlpha(0.28f), Palette.Secondary.WithAlpha(0.0f), art.Striker, new Vector2(96, 96));
+            new SliderStyle(art.RoundedRect, art.RoundedRect, Palette.CreamShade.WithAlpha(0.28f), Palette.Secondary.WithAlpha(0.0f), art.Striker, new Vector2(96, 96)));
         controller.positionSlider = slider;
         Ui.Label(root, "Baseline Hint", "Slide to place  ·  drag back from the striker to shoot", bottom, new Vector2(0, 120), new Vector2(1000, 50), 30, Palette.TextMuted);
 
@@ -356,12 +357,12 @@ public static partial class MatchScene
         multipliers.multiplierTexts = labels;
 
         // The flying warning.
-        var warning = Ui.Label(root, "Remaining Time", "", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 110), 72, Palette.Accent, true);
+        var warning = Ui.Label(root, "Remaining Time", "", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 110), 72, Palette.Accent, bold: true);
         warning.GameObject.SetActive(false);
         timer.RemainingTime = warning;
 
         // Floating score number template.
-        var scoreTemplate = Ui.Label(root, "Score Popup", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 90), 60, Palette.GoldLight, true);
+        var scoreTemplate = Ui.Label(root, "Score Popup", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 90), 60, Palette.GoldLight, bold: true);
         scoreTemplate.GameObject.SetActive(false);
         score.scoreTextTemplate = scoreTemplate.GameObject;
 

@@ -9,6 +9,7 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Data;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
@@ -29,7 +30,7 @@ public static partial class MenuScene
         pill.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         Ui.Image(pill, "Clock", art.Clock, Left, new Vector2(20, 0), new Vector2(90, 90));
         var text = Ui.Label(pill, "Text", "Server time unavailable. Check your connection and try again.", Left, new Vector2(124, 0),
-            new Vector2(750, 110), 32, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+            new Vector2(750, 110), 32, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         text.Wrap = true;
         pill.SetActive(false);
         return pill;
@@ -67,8 +68,8 @@ public static partial class MenuScene
         logo.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         logo.RectTransform.AnchoredPosition = new Vector2(0, 740);
 
-        Ui.Label(card, "Caption", "Come back every day, the rewards grow!", Top, new Vector2(0, -120), new Vector2(900, 60), 34,
-            Palette.TextMuted, bold: true);
+        Ui.Label(card, "Caption", "Come back every day, the rewards grow!", Top, new Vector2(0, -120), new Vector2(900, 60), 34, Palette.TextMuted,
+            bold: true);
 
         // Seven days: four on the first row, two and the big seventh day on the second.
         var days = Ui.Rect(card, "Days", Top, new Vector2(0, -200), new Vector2(900, 560));
@@ -110,12 +111,12 @@ public static partial class MenuScene
         var timerPill = Ui.Image(card, "Timer", art.Pill, Top, new Vector2(0, -800), new Vector2(620, 100), Palette.Ink, sliced: true).GameObject;
         Ui.Image(timerPill, "Clock", art.Clock, Left, new Vector2(12, 0), new Vector2(80, 80));
         var timer = Ui.Label(timerPill, "Text", "--:--:--", Middle, new Vector2(40, 0), new Vector2(500, 90), 50, Palette.GoldLight, bold: true);
-        var claim = TextButton(card, "Claim", art, art.ButtonPrimary, art.Gift, "Claim", Top, new Vector2(0, -930), new Vector2(520, 150), 60, null);
+        var claim = TextButton(card, "Claim", "Claim", Top, new Vector2(0, -930), new Vector2(520, 150), new ButtonStyle(art.ButtonPrimary, 60), art.Gift);
 
         // The milestone track: a star where the claims land, the bar, and the four chests above it.
         var track = Ui.Rect(card, "Milestones", Bottom, new Vector2(0, 90), new Vector2(860, 250));
         Ui.Label(track, "Caption", "Login streak rewards", Top, new Vector2(0, 0), new Vector2(860, 50), 32, Palette.TextMuted, bold: true);
-        var slider = Ui.Slider(track, "Track", Bottom, new Vector2(40, 40), new Vector2(700, 44), art.BarTrack, art.BarFill, Palette.Ink, Palette.Accent);
+        var slider = Ui.Slider(track, "Track", Bottom, new Vector2(40, 40), new Vector2(700, 44), new SliderStyle(art.BarTrack, art.BarFill, Palette.Ink, Palette.Accent));
         slider.Interactable = false;
         slider.MinValue = 0;
         slider.MaxValue = DailyRewards.MilestonePeriod;
@@ -130,8 +131,8 @@ public static partial class MenuScene
             float size = k == 3 ? 130 : 100;
             var chestIcon = Ui.Image(track, $"Chest {marks[k]}", daily.MilestoneChests[k].Icon, Bottom, new Vector2(x, 86), new Vector2(size, size));
             chestIcon.RectTransform!.Pivot = new Vector2(0.5f, 0f);
-            Ui.Label(chestIcon.GameObject, "Claims", marks[k].ToString(CultureInfo.InvariantCulture), Bottom, new Vector2(0, -44), new Vector2(80, 36), 28,
-                Palette.TextLight, bold: true);
+            Ui.Label(chestIcon.GameObject, "Claims", marks[k].ToString(CultureInfo.InvariantCulture), Bottom, new Vector2(0, -44), new Vector2(80, 36),
+                28, Palette.TextLight, bold: true);
             lastChest = chestIcon.GameObject;
         }
 
@@ -150,7 +151,7 @@ public static partial class MenuScene
         var audio = layerObj.AddComponent<AudioSource>();
         audio.MixerGroup = AudioMixer.SFXVolume;
 
-        var chestOpen = MatchScene.BuildChestOpen(root, art, sounds, out var chestObj);
+        var chestOpen = MatchResults.BuildChestOpen(root, art, sounds, out var chestObj);
         chestOpen.ismenuscreen = true;
 
         var coins = parts.Coins;
@@ -258,7 +259,7 @@ public static partial class MenuScene
         chest.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         chest.RectTransform.AnchoredPosition = new Vector2(-390, -360);
 
-        var spin = TextButton(layerObj, "SpinButton", art, art.ButtonPrimary, null, SpinnerButton.Spin, Middle, new Vector2(0, -470), new Vector2(760, 150), 52, null);
+        var spin = TextButton(layerObj, "SpinButton", SpinnerButton.Spin, Middle, new Vector2(0, -470), new Vector2(760, 150), new ButtonStyle(art.ButtonPrimary, 52));
         spin.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         spin.RectTransform.AnchoredPosition = new Vector2(0, -450);
         var spinLabel = spin.GameObject.Find("Label")!.GetComponent<Label>()!;
@@ -274,7 +275,7 @@ public static partial class MenuScene
         });
         // On until the first check says a spin is not ready (a player who never spun keeps it).
 
-        var extra = TextButton(layerObj, "ExtraSpin", art, art.ButtonSecondary, art.Video, "Free spin", Middle, new Vector2(0, -620), new Vector2(480, 120), 44, null);
+        var extra = TextButton(layerObj, "ExtraSpin", "Free spin", Middle, new Vector2(0, -620), new Vector2(480, 120), new ButtonStyle(art.ButtonSecondary, 44), art.Video);
         extra.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         extra.RectTransform.AnchoredPosition = new Vector2(0, -630);
         var closeButton = CloseButton(layerObj, art, TopRight, new Vector2(-40, -60), () => { });

@@ -5,6 +5,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Progression;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
@@ -24,9 +25,9 @@ public static partial class MenuScene
 
         var summary = Ui.Image(panel, "Summary", art.Pill, Top, new Vector2(0, -270), new Vector2(940, 90), Palette.Ink.WithAlpha(0.92f), sliced: true).GameObject;
         Ui.Image(summary, "Icon", art.Mission, Left, new Vector2(14, 0), new Vector2(72, 72));
-        var count = Ui.Label(summary, "Count", "", Left, new Vector2(100, 0), new Vector2(420, 80), 36, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        var count = Ui.Label(summary, "Count", "", Left, new Vector2(100, 0), new Vector2(420, 80), 36, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         var reward = Ui.Rect(summary, "Reward", Right, new Vector2(-24, 0), new Vector2(380, 80));
-        Ui.Label(reward, "Text", $"{MissionManager.Reward} each", Right, Vector2.Zero, new Vector2(300, 80), 34, Palette.GoldLight, bold: true, Alignment.MiddleRight);
+        Ui.Label(reward, "Text", $"{MissionManager.Reward} each", Right, Vector2.Zero, new Vector2(300, 80), 34, Palette.GoldLight, bold: true, alignment: Alignment.MiddleRight);
         Ui.Image(reward, "Coin", art.Coin, Right, new Vector2(-250, 0), new Vector2(64, 64));
 
         var (view, content) = ScrollList(panel, "MissionList", art, -340, 1340);
@@ -65,7 +66,7 @@ public static partial class MenuScene
         row.AddComponent<LayoutElement>().PreferredHeight = MissionRowHeight;
 
         Ui.Image(row, "Icon", art.Mission, Left, new Vector2(24, 0), new Vector2(122, 122));
-        Ui.Label(row, "Title", "", TopLeft, new Vector2(172, -26), new Vector2(430, 60), 42, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(row, "Title", "", TopLeft, new Vector2(172, -26), new Vector2(430, 60), 42, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         var subtitle = Ui.Label(row, "Subtitle", "", TopLeft, new Vector2(172, -92), new Vector2(600, 56), 31, Palette.TextMuted, alignment: Alignment.MiddleLeft);
         subtitle.Wrap = true;
 
@@ -81,7 +82,7 @@ public static partial class MenuScene
         var chip = Ui.Rect(row, "Reward", TopRight, new Vector2(-190, -28), new Vector2(130, 60));
         Ui.Image(chip, "Coin", art.Coin, Left, Vector2.Zero, new Vector2(50, 50));
         Ui.Label(chip, "Amount", MissionManager.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(56, 0),
-            new Vector2(80, 56), 32, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
+            new Vector2(80, 56), 32, Palette.GoldLight, bold: true, alignment: Alignment.MiddleLeft);
         return row;
     }
 
@@ -148,8 +149,8 @@ public static partial class MenuScene
     {
         var box = Card(panel, name, art, Top, position, new Vector2(450, 130)).GameObject;
         Ui.Image(box, "Icon", icon, Left, new Vector2(20, 0), new Vector2(96, 96));
-        Ui.Label(box, "Caption", caption, TopLeft, new Vector2(136, -12), new Vector2(300, 40), 28, Palette.TextMuted, bold: true, Alignment.MiddleLeft);
-        return Ui.Label(box, "Value", "0", TopLeft, new Vector2(136, -52), new Vector2(300, 68), 54, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(box, "Caption", caption, TopLeft, new Vector2(136, -12), new Vector2(300, 40), 28, Palette.TextMuted, bold: true, alignment: Alignment.MiddleLeft);
+        return Ui.Label(box, "Value", "0", TopLeft, new Vector2(136, -52), new Vector2(300, 68), 54, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
     }
 
     /// <summary>A trophy card: the picture on its root (a button), its title under it.</summary>
@@ -180,20 +181,6 @@ public static partial class MenuScene
     private static (GameObject view, GameObject content) ScrollList(GameObject panel, string name, GameArt art, float top, float height)
     {
         var list = Card(panel, name, art, Top, new Vector2(0, top), new Vector2(980, height)).GameObject;
-        var viewport = Ui.Stretch(list, "Viewport", 16);
-        var hit = viewport.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        hit.RaycastTarget = true;
-        var contentObj = new GameObject("Content", viewport, ui: true);
-        var content = contentObj.RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var scroll = list.AddComponent<ScrollView>();
-        scroll.Content = content;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
-        return (list, contentObj);
+        return (list, ScrollViews.Build(list, inset: 16).Content);
     }
 }

@@ -5,6 +5,7 @@ using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Retention;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
@@ -40,7 +41,7 @@ public static partial class MenuScene
 
         var retention = BuildRetention(parts, art, retentionArt);
         var home = parts.Panels[HomeTab].GameObject;
-        IconButton(home, "Rewards", art, art.ButtonAccent, art.Gift, null, TopRight, new Vector2(-170, -36), 110, retention.ShowSettings, 0.66f);
+        IconButton(home, "Rewards", art.ButtonAccent, art.Gift, null, TopRight, new Vector2(-170, -36), 110, retention.ShowSettings, 0.66f);
 
         // A locked daily rewards or spin wheel button logs, then offers its unlock with a rewarded video.
         if (parts.Scene.Find<DailyRewards>() is { } daily) daily.retention = retention.ShowDailyUnlockPopUP;
@@ -74,20 +75,20 @@ public static partial class MenuScene
         Ui.Label(card, "Subtitle", "Free coins for friends of Pocketfall", Top, new Vector2(0, -300), new Vector2(800, 50), 32, Palette.TextMuted, bold: true);
 
         const float width = 780, height = 124, pitch = 150, top = -380;
-        TextButton(card, "Gift", art, art.ButtonPrimary, art.Gift, "12-hour gift", Top, new Vector2(0, top), new Vector2(width, height), 44,
-            retention.Gift12Hours);
-        var group = TextButton(card, "Group", art, art.ButtonSecondary, retentionArt.Community, "Join our group", Top, new Vector2(0, top - pitch),
-            new Vector2(width, height), 44, retention.FacebookGroup);
-        var profile = TextButton(card, "Profile", art, art.ButtonSecondary, retentionArt.Camera, "Follow our photos", Top, new Vector2(0, top - 2 * pitch),
-            new Vector2(width, height), 44, retention.Instagram);
-        TextButton(card, "SmallCoins", art, art.ButtonAccent, art.Video, "Watch a video: 250 coins", Top, new Vector2(0, top - 3 * pitch),
-            new Vector2(width, height), 40, retention.VideoAds);
-        TextButton(card, "BigCoins", art, art.ButtonAccent, art.Video, "Watch a video: 1,500 coins", Top, new Vector2(0, top - 4 * pitch),
-            new Vector2(width, height), 40, retention.DailyVideoAds);
-        TextButton(card, "Rate", art, art.ButtonSecondary, art.StarFilled, "Rate us", Bottom, new Vector2(-200, 60), new Vector2(370, 110), 40,
-            retention.RateUs);
-        TextButton(card, "Community", art, art.ButtonSecondary, art.Share, "Community", Bottom, new Vector2(200, 60), new Vector2(370, 110), 40,
-            retention.JoinCommunity);
+        TextButton(card, "Gift", "12-hour gift", Top, new Vector2(0, top), new Vector2(width, height), new ButtonStyle(art.ButtonPrimary, 44),
+            art.Gift, retention.Gift12Hours);
+        var group = TextButton(card, "Group", "Join our group", Top, new Vector2(0, top - pitch), new Vector2(width, height),
+            new ButtonStyle(art.ButtonSecondary, 44), retentionArt.Community, retention.FacebookGroup);
+        var profile = TextButton(card, "Profile", "Follow our photos", Top, new Vector2(0, top - 2 * pitch), new Vector2(width, height),
+            new ButtonStyle(art.ButtonSecondary, 44), retentionArt.Camera, retention.Instagram);
+        TextButton(card, "SmallCoins", "Watch a video: 250 coins", Top, new Vector2(0, top - 3 * pitch), new Vector2(width, height),
+            new ButtonStyle(art.ButtonAccent, 40), art.Video, retention.VideoAds);
+        TextButton(card, "BigCoins", "Watch a video: 1,500 coins", Top, new Vector2(0, top - 4 * pitch), new Vector2(width, height),
+            new ButtonStyle(art.ButtonAccent, 40), art.Video, retention.DailyVideoAds);
+        TextButton(card, "Rate", "Rate us", Bottom, new Vector2(-200, 60), new Vector2(370, 110), new ButtonStyle(art.ButtonSecondary, 40),
+            art.StarFilled, retention.RateUs);
+        TextButton(card, "Community", "Community", Bottom, new Vector2(200, 60), new Vector2(370, 110), new ButtonStyle(art.ButtonSecondary, 40),
+            art.Share, retention.JoinCommunity);
         CloseButton(card, art, TopRight, new Vector2(-28, -28), retention.closesettings, 96);
 
         var message = Ui.Image(card, "RetentionText", art.Pill, Bottom, new Vector2(0, 200), new Vector2(780, 96), Palette.Ink.WithAlpha(0.95f), sliced: true);
@@ -112,10 +113,10 @@ public static partial class MenuScene
         Ui.Image(icon.GameObject, "Padlock", art.Lock, Bottom, new Vector2(80, -20), new Vector2(96, 96));
         var title = Ui.Label(unlockCard, "Title", "", Top, new Vector2(0, -310), new Vector2(800, 80), 56, Palette.TextLight, bold: true);
         var hint = Ui.Label(unlockCard, "Hint", "", Top, new Vector2(0, -385), new Vector2(760, 60), 38, Palette.Accent, bold: true);
-        var body = Ui.Label(unlockCard, "Body", "Watch a short video to unlock it now, or keep playing matches to fill the chest track.",
-            Top, new Vector2(0, -455), new Vector2(720, 110), 32, Palette.TextMuted, bold: true);
+        var body = Ui.Label(unlockCard, "Body", "Watch a short video to unlock it now, or keep playing matches to fill the chest track.", Top,
+            new Vector2(0, -455), new Vector2(720, 110), 32, Palette.TextMuted, bold: true);
         body.Wrap = true;
-        var unlock = TextButton(unlockCard, "Unlock", art, art.ButtonAccent, art.Video, "Unlock now", Bottom, new Vector2(0, 70), new Vector2(560, 140), 52, null);
+        var unlock = TextButton(unlockCard, "Unlock", "Unlock now", Bottom, new Vector2(0, 70), new Vector2(560, 140), new ButtonStyle(art.ButtonAccent, 52), art.Video);
         CloseButton(unlockCard, art, TopRight, new Vector2(-28, -28), retention.closedailyPopUp, 96);
         retention.unlockdailycanvasgroup = unlockLayer;
         retention.unlockdailypanel = unlockCard.Transform.Parent;
@@ -131,8 +132,8 @@ public static partial class MenuScene
     {
         var badge = Ui.Image(button, "Reward", art.Pill, TopRight, new Vector2(26, 26), new Vector2(150, 64), Palette.Danger, sliced: true);
         Ui.Image(badge.GameObject, "Coin", art.Coin, Left, new Vector2(10, 0), new Vector2(48, 48));
-        Ui.Label(badge.GameObject, "Amount", "+" + RetentionManager.SocialReward, Left, new Vector2(60, 0), new Vector2(84, 56), 34,
-            Palette.TextLight, bold: true);
+        Ui.Label(badge.GameObject, "Amount", "+" + RetentionManager.SocialReward, Left, new Vector2(60, 0), new Vector2(84, 56), 34, Palette.TextLight,
+            bold: true);
         return badge.GameObject;
     }
 
@@ -206,15 +207,15 @@ public static partial class MenuScene
             string address = url;
             button.OnClick.AddListener(() => page.OpenAppStore(address));
             Ui.Image(face, "Picture", retentionArt.GameTiles[i], Left, new Vector2(24, 0), new Vector2(340, 340));
-            Ui.Label(face, "Name", name, TopLeft, new Vector2(385, -70), new Vector2(400, 80), 52, Palette.TextDark, bold: true, Alignment.MiddleLeft);
+            Ui.Label(face, "Name", name, TopLeft, new Vector2(385, -70), new Vector2(400, 80), 52, Palette.TextDark, bold: true, alignment: Alignment.MiddleLeft);
             var text = Ui.Label(face, "Line", line, TopLeft, new Vector2(385, -155), new Vector2(395, 110), 34, Palette.TextDark.WithAlpha(0.75f),
                 alignment: Alignment.TopLeft);
             text.Wrap = true;
-            Ui.Button(face, "Play", art.ButtonPrimary, "Play free", BottomLeft, new Vector2(385, 50), new Vector2(300, 100), 42, Palette.TextLight,
+            Ui.Button(face, "Play", "Play free", BottomLeft, new Vector2(385, 50), new Vector2(300, 100), new ButtonStyle(art.ButtonPrimary, 42),
                 () => page.OpenAppStore(address));
         }
-        var prev = IconButton(screenObj, "Previous", art, art.ButtonSecondary, art.ArrowBack, null, Top, new Vector2(-140, -1520), 120, null, 0.55f);
-        var next = IconButton(screenObj, "Next", art, art.ButtonSecondary, art.ArrowRight, null, Top, new Vector2(140, -1520), 120, null, 0.55f);
+        var prev = IconButton(screenObj, "Previous", art.ButtonSecondary, art.ArrowBack, null, Top, new Vector2(-140, -1520), 120, null, 0.55f);
+        var next = IconButton(screenObj, "Next", art.ButtonSecondary, art.ArrowRight, null, Top, new Vector2(140, -1520), 120, null, 0.55f);
         page.nextButton = next;
         page.prevButton = prev;
         MenuParts.SetAction(close, page.HideInfo);

@@ -4,6 +4,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Economy;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
@@ -95,14 +96,14 @@ public static partial class MenuScene
     /// <summary>The item's buttons and mark: a price button, a "Use" button and the "In use" pill, all at the card's foot.</summary>
     private static T Fill<T>(T item, GameObject face, GameArt art) where T : ShopItem
     {
-        var buy = Ui.Button(face, "Buy", art.ButtonPrimary, "", Bottom, new Vector2(0, 18), new Vector2(250, 92), 1, Palette.TextLight);
+        var buy = Ui.Button(face, "Buy", "", Bottom, new Vector2(0, 18), new Vector2(250, 92), new ButtonStyle(art.ButtonPrimary, 1));
         var coin = Ui.Image(buy.GameObject, "Coin", art.Coin, Left, new Vector2(18, 2), new Vector2(62, 62));
         coin.RaycastTarget = false;
         item.priceText = Ui.Label(buy.GameObject, "Price", "", Left, new Vector2(86, 2), new Vector2(150, 80), 42, Palette.TextLight, bold: true,
-            Alignment.MiddleCenter);
+            alignment: Alignment.MiddleCenter);
         item.buyButton = buy;
 
-        item.equipButton = TextButton(face, "Equip", art, art.ButtonSecondary, null, "Use", Bottom, new Vector2(0, 18), new Vector2(250, 92), 42, null);
+        item.equipButton = TextButton(face, "Equip", "Use", Bottom, new Vector2(0, 18), new Vector2(250, 92), new ButtonStyle(art.ButtonSecondary, 42));
 
         var mark = Ui.Image(face, "InUse", art.Pill, Bottom, new Vector2(0, 26), new Vector2(230, 76), Palette.Accent, sliced: true);
         Ui.Image(mark.GameObject, "Check", art.Check, Left, new Vector2(16, 0), new Vector2(50, 50), Palette.TextDark);
@@ -126,7 +127,7 @@ public static partial class MenuScene
 
         var plate = Ui.Image(face, "Player", art.Pill, Top, new Vector2(0, -160), new Vector2(640, 150), Palette.Ink.WithAlpha(0.9f), sliced: true).GameObject;
         var avatar = Ui.Image(plate, "Avatar", art.Avatar, Left, new Vector2(14, 0), new Vector2(122, 122));
-        var name = Ui.Label(plate, "Name", "", Left, new Vector2(160, 0), new Vector2(460, 110), 46, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        var name = Ui.Label(plate, "Name", "", Left, new Vector2(160, 0), new Vector2(460, 110), 46, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
 
         Ui.Image(face, "Coins", art.Coin, Top, new Vector2(0, -350), new Vector2(180, 180));
         var offer = Ui.Label(face, "Offer", "Watch a short video and get 250 coins to spend in the shop.", Top, new Vector2(0, -550),
@@ -140,7 +141,7 @@ public static partial class MenuScene
             n.rawImage = avatar;
             n.playernmame = name;
         });
-        TextButton(face, "Watch", art, art.ButtonAccent, art.Video, "Get 250", Bottom, new Vector2(0, 60), new Vector2(520, 150), 54, manager.ShowAds);
+        TextButton(face, "Watch", "Get 250", Bottom, new Vector2(0, 60), new Vector2(520, 150), new ButtonStyle(art.ButtonAccent, 54), art.Video, manager.ShowAds);
         CloseButton(face, art, TopRight, new Vector2(-22, -22), manager.closePopUp, 84);
         layerObj.SetActive(false);
         return manager;

@@ -13,6 +13,7 @@ using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
 using static Pocketfall.Game.Shell.ShellWidgets;
 using Pocketfall.Game.Tournament;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
@@ -215,7 +216,7 @@ public static partial class MenuScene
 
     private static Home BuildHome(GameObject panel, GameArt art, MenuManager menu)
     {
-        var settings = IconButton(panel, "Settings", art, art.ButtonSecondary, art.Gear, null, TopRight, new Vector2(-36, -36), 110, null, 0.6f);
+        var settings = IconButton(panel, "Settings", art.ButtonSecondary, art.Gear, null, TopRight, new Vector2(-36, -36), 110, null, 0.6f);
 
         // The board in the middle, with the opening rosette on it.
         var stage = Ui.Rect(panel, "Stage", Top, new Vector2(0, -690), new Vector2(600, 600));
@@ -240,28 +241,28 @@ public static partial class MenuScene
         var plate = Ui.Image(panel, "NamePlate", art.Pill, Top, new Vector2(0, -560), new Vector2(640, 104), Palette.Ink.WithAlpha(0.88f), sliced: true);
         Ui.Image(plate.GameObject, "Avatar", art.Avatar, Left, new Vector2(12, 0), new Vector2(84, 84));
         menu.nametext = Ui.Label(plate.GameObject, "Name", MenuManager.LogInFirst, Left, new Vector2(112, 0), new Vector2(500, 90), 44,
-            Palette.TextLight, bold: true, Alignment.MiddleLeft);
+            Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         plate.GameObject.AddComponent<PlayerNameLabel>(n => n.label = menu.nametext);
 
         const float column = 125f, size = 140f;
-        var daily = IconButton(panel, "DailyRewards", art, art.ButtonAccent, art.Calendar, "Daily", TopLeft, new Vector2(column - size / 2, -700), size,
+        var daily = IconButton(panel, "DailyRewards", art.ButtonAccent, art.Calendar, "Daily", TopLeft, new Vector2(column - size / 2, -700), size,
             () => menu.ShowComingSoon("Daily rewards"), 0.66f);
-        var spin = IconButton(panel, "SpinWheel", art, art.ButtonAccent, art.Wheel, "Spin", TopLeft, new Vector2(column - size / 2, -915), size,
+        var spin = IconButton(panel, "SpinWheel", art.ButtonAccent, art.Wheel, "Spin", TopLeft, new Vector2(column - size / 2, -915), size,
             () => menu.ShowComingSoon("The daily spin"), 0.66f);
-        var journey = IconButton(panel, "CashJourney", art, art.ButtonAccent, art.Cash, "Journey", TopLeft, new Vector2(column - size / 2, -1130), size,
+        var journey = IconButton(panel, "CashJourney", art.ButtonAccent, art.Cash, "Journey", TopLeft, new Vector2(column - size / 2, -1130), size,
             menu.Treasures, 0.66f);
-        var board = IconButton(panel, "Leaderboard", art, art.ButtonSecondary, art.Leaderboard, "Ranks", TopRight, new Vector2(-(column - size / 2), -700), size,
-            menu.OpenLeaderboard);
-        var share = IconButton(panel, "Share", art, art.ButtonSecondary, art.Share, "Invite", TopRight, new Vector2(-(column - size / 2), -915), size,
+        var board = IconButton(panel, "Leaderboard", art.ButtonSecondary, art.Leaderboard, "Ranks", TopRight, new Vector2(-(column - size / 2), -700),
+            size, menu.OpenLeaderboard);
+        var share = IconButton(panel, "Share", art.ButtonSecondary, art.Share, "Invite", TopRight, new Vector2(-(column - size / 2), -915), size,
             menu.ShowPopUP);
-        var rate = IconButton(panel, "Rate", art, art.ButtonSecondary, art.StarFilled, "Rate us", TopRight, new Vector2(-(column - size / 2), -1130), size,
+        var rate = IconButton(panel, "Rate", art.ButtonSecondary, art.StarFilled, "Rate us", TopRight, new Vector2(-(column - size / 2), -1130), size,
             menu.RateInApp, 0.7f);
 
-        var play = TextButton(panel, "Play", art, art.ButtonPrimary, art.Play, "PLAY", Top, new Vector2(0, -1345), new Vector2(700, 190), 88, menu.PlayGame);
-        var howTo = TextButton(panel, "HowToPlay", art, art.ButtonSecondary, art.Info, "How to play", Top, new Vector2(-345, -1560), new Vector2(330, 100), 34, null);
-        var scoring = TextButton(panel, "Scoring", art, art.ButtonSecondary, art.StarFilled, "Scoring", Top, new Vector2(0, -1560), new Vector2(330, 100), 34, null);
-        var more = TextButton(panel, "MoreGames", art, art.ButtonSecondary, art.Gift, "More games", Top, new Vector2(345, -1560), new Vector2(330, 100), 34,
-            () => menu.ShowComingSoon("More games"));
+        var play = TextButton(panel, "Play", "PLAY", Top, new Vector2(0, -1345), new Vector2(700, 190), new ButtonStyle(art.ButtonPrimary, 88), art.Play, menu.PlayGame);
+        var howTo = TextButton(panel, "HowToPlay", "How to play", Top, new Vector2(-345, -1560), new Vector2(330, 100), new ButtonStyle(art.ButtonSecondary, 34), art.Info);
+        var scoring = TextButton(panel, "Scoring", "Scoring", Top, new Vector2(0, -1560), new Vector2(330, 100), new ButtonStyle(art.ButtonSecondary, 34), art.StarFilled);
+        var more = TextButton(panel, "MoreGames", "More games", Top, new Vector2(345, -1560), new Vector2(330, 100),
+            new ButtonStyle(art.ButtonSecondary, 34), art.Gift, () => menu.ShowComingSoon("More games"));
         return new Home(play, settings, daily, spin, journey, board, share, rate, howTo, scoring, more);
     }
 
@@ -271,7 +272,7 @@ public static partial class MenuScene
     {
         var header = Ui.Rect(panel, "Header", Top, new Vector2(0, -170), new Vector2(980, 130));
         Ui.Image(header, "Icon", icon, Left, new Vector2(0, 0), new Vector2(110, 110), Palette.Accent);
-        Ui.Label(header, "Title", title, Left, new Vector2(136, 0), new Vector2(800, 110), 70, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(header, "Title", title, Left, new Vector2(136, 0), new Vector2(800, 110), 70, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         return header;
     }
 
@@ -279,7 +280,7 @@ public static partial class MenuScene
     {
         var pill = Ui.Image(parent, "Soon", art.Pill, Top, new Vector2(0, y), new Vector2(860, 96), Palette.Ink.WithAlpha(0.9f), sliced: true).GameObject;
         Ui.Image(pill, "Clock", art.Clock, Left, new Vector2(14, 0), new Vector2(70, 70));
-        Ui.Label(pill, "Text", text, Left, new Vector2(100, 0), new Vector2(740, 90), 32, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(pill, "Text", text, Left, new Vector2(100, 0), new Vector2(740, 90), 32, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         return pill;
     }
 
@@ -304,7 +305,7 @@ public static partial class MenuScene
         var icon = Ui.Image(pill, "Coin", art.Coin, Left, new Vector2(4, 0), new Vector2(96, 96));
         icon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         icon.RectTransform.AnchoredPosition = new Vector2(52, 0);
-        var count = Ui.Label(pill, "Count", "0", Left, new Vector2(112, 0), new Vector2(200, 90), 46, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
+        var count = Ui.Label(pill, "Count", "0", Left, new Vector2(112, 0), new Vector2(200, 90), 46, Palette.GoldLight, bold: true, alignment: Alignment.MiddleLeft);
 
         var template = Ui.Image(canvas.GameObject, "CoinTemplate", art.Coin, Middle, Vector2.Zero, new Vector2(80, 80)).GameObject;
         template.SetActive(false);
@@ -399,12 +400,12 @@ public static partial class MenuScene
             var picture = Ui.Image(bubble.GameObject, "Icon", rows[i].icon, Middle, Vector2.Zero, new Vector2(104, 104));
             if (rows[i].icon == art.MultiplierBadge) BadgeText(picture.GameObject, "×8", 38);
             Ui.Label(row, "Heading", rows[i].heading, TopLeft, new Vector2(170, -10), new Vector2(670, 56), 42, Palette.PrimaryDark, bold: true,
-                Alignment.MiddleLeft);
+                alignment: Alignment.MiddleLeft);
             var body = Ui.Label(row, "Body", rows[i].body, TopLeft, new Vector2(170, -68), new Vector2(670, 110), 32, Palette.TextDark,
                 alignment: Alignment.TopLeft);
             body.Wrap = true;
         }
-        TextButton(card, "Start", art, art.ButtonPrimary, art.Play, "Let's play!", Bottom, new Vector2(0, 60), new Vector2(600, 160), 58, menu.CloseOnboarding);
+        TextButton(card, "Start", "Let's play!", Bottom, new Vector2(0, 60), new Vector2(600, 160), new ButtonStyle(art.ButtonPrimary, 58), art.Play, menu.CloseOnboarding);
         menu.Fakebg = fake;
         menu.Onboarding = layer;
         dim.GameObject.SetActive(false);
@@ -426,8 +427,8 @@ public static partial class MenuScene
         Ui.Label(panel, "PromoCaption", "YOUR PROMO CODE", Top, new Vector2(0, -570), new Vector2(800, 50), 30, Palette.TextMuted, bold: true);
         var promo = Ui.Image(panel, "Promo", art.Pill, Top, new Vector2(0, -630), new Vector2(720, 110), Palette.Ink, sliced: true).GameObject;
         menu.promoCodeText = Ui.Label(promo, "Code", "", Middle, Vector2.Zero, new Vector2(680, 100), 40, Palette.Accent, bold: true);
-        TextButton(panel, "ShareButton", art, art.ButtonPrimary, art.Share, "Share invitation", Bottom, new Vector2(0, 60), new Vector2(640, 150), 48,
-            menu.Share);
+        TextButton(panel, "ShareButton", "Share invitation", Bottom, new Vector2(0, 60), new Vector2(640, 150), new ButtonStyle(art.ButtonPrimary, 48),
+            art.Share, menu.Share);
         CloseButton(panel, art, TopRight, new Vector2(-30, -30), menu.closePopUp);
         menu.sharecanvasgroup = layer;
         menu.sharepanel = panel.Transform.Parent;
@@ -482,7 +483,7 @@ public static partial class MenuScene
         }
         Ui.Label(card, "PowerHint", "The further you pull, the harder the shot", Top, new Vector2(0, -1295), new Vector2(900, 50), 32, Palette.TextMuted);
 
-        var play = TextButton(card, "Play", art, art.ButtonPrimary, art.Play, "Play", Bottom, new Vector2(0, 60), new Vector2(560, 160), 64, tutorial.hidetuto);
+        var play = TextButton(card, "Play", "Play", Bottom, new Vector2(0, 60), new Vector2(560, 160), new ButtonStyle(art.ButtonPrimary, 64), art.Play, tutorial.hidetuto);
         var close = CloseButton(card, art, TopRight, new Vector2(-30, -30), tutorial.hidetuto);
 
         tutorial.FakeBGtutorial = fake;
@@ -507,7 +508,7 @@ public static partial class MenuScene
         var screen = overlay.AddComponent<FadingGroup>();
         var card = Card(overlay, "Card", art, Middle, new Vector2(0, 40), new Vector2(980, 1560)).GameObject;
         Ui.Image(card, "TitleIcon", titleIcon, TopLeft, new Vector2(50, -44), new Vector2(100, 100), Palette.Accent);
-        Ui.Label(card, "Title", title, TopLeft, new Vector2(170, -44), new Vector2(760, 100), 66, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(card, "Title", title, TopLeft, new Vector2(170, -44), new Vector2(760, 100), 66, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         for (int i = 0; i < rows.Length; i++)
             InfoRow(card, $"Row {i + 1}", art, rows[i].icon, rows[i].heading, rows[i].body, -190 - i * 250, 880);
         Ui.Label(card, "Hint", "Click anywhere to close", Bottom, new Vector2(0, 40), new Vector2(800, 50), 30, Palette.TextMuted, bold: true);

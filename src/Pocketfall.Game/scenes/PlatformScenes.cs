@@ -4,6 +4,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
 using static Pocketfall.Game.Tournament.PlatformWidgets;
 using Pocketfall.Game.Tournament;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Scenes;
 
@@ -22,6 +23,7 @@ public static class PlatformScenes
         host.Scenes.Register(ServicePlatform.LobbyScene, LobbyName, BuildLobby);
         host.Scenes.Register(ServicePlatform.MatchmakingScene, MatchmakingName, BuildMatchmaking);
         host.Scenes.Register(ServicePlatform.ResultsScene, ResultsName, BuildResults);
+        host.Services.Set(new PlatformResultsOverlay(ShowResultsOverlay));
     }
 
     // ---- lobby ----

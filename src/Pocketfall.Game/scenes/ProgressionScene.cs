@@ -10,6 +10,7 @@ using Pocketfall.Game.Data;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
@@ -66,14 +67,14 @@ public static class ProgressionScene
         // ---- top bar ----
         var bar = Ui.Image(root, "TopBar", art.PanelDark, Top, new Vector2(0, 24), new Vector2(1120, 200), sliced: true).GameObject;
         Ui.Image(bar, "Cash", art.Cash, Left, new Vector2(50, -14), new Vector2(110, 110));
-        Ui.Label(bar, "Title", "Cash Journey", Left, new Vector2(180, -14), new Vector2(440, 100), 54, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(bar, "Title", "Cash Journey", Left, new Vector2(180, -14), new Vector2(440, 100), 54, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         var close = CloseButton(bar, art, Right, new Vector2(-50, -14), journey.OnCloseButtonClicked, 110);
         EscapeKeys.RootPresses(bar, close);
         var coinPill = Ui.Image(root, "Coins", art.Pill, TopRight, new Vector2(-176, -44), new Vector2(250, 92), Palette.Ink, sliced: true).GameObject;
         var coinIcon = Ui.Image(coinPill, "Coin", art.Coin, Left, new Vector2(0, 0), new Vector2(92, 92));
         coinIcon.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         coinIcon.RectTransform.AnchoredPosition = new Vector2(50, 0);
-        var coinCount = Ui.Label(coinPill, "Count", "0", Left, new Vector2(102, 0), new Vector2(140, 90), 42, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
+        var coinCount = Ui.Label(coinPill, "Count", "0", Left, new Vector2(102, 0), new Vector2(140, 90), 42, Palette.GoldLight, bold: true, alignment: Alignment.MiddleLeft);
 
         // ---- header: the current level ----
         var header = Card(root, "Header", art, Top, new Vector2(0, -200), new Vector2(1000, 420)).GameObject;
@@ -81,10 +82,10 @@ public static class ProgressionScene
         var instructions = Ui.Label(header, "Instructions", "Win cash games on the platform to climb. Every level you reach pays a reward.",
             Top, new Vector2(0, -120), new Vector2(900, 100), 32, Palette.TextMuted);
         instructions.Wrap = true;
-        var completed = Ui.Label(header, "Completed", "Journey complete! Every reward is yours.", Top, new Vector2(0, -140), new Vector2(900, 80),
-            44, Palette.Accent, bold: true);
+        var completed = Ui.Label(header, "Completed", "Journey complete! Every reward is yours.", Top, new Vector2(0, -140), new Vector2(900, 80), 44,
+            Palette.Accent, bold: true);
         completed.GameObject.SetActive(false);
-        var progressBar = Ui.Slider(header, "Progress", Top, new Vector2(-60, -270), new Vector2(720, 56), art.BarTrack, art.BarFill, Color.White, Palette.Accent);
+        var progressBar = Ui.Slider(header, "Progress", Top, new Vector2(-60, -270), new Vector2(720, 56), new SliderStyle(art.BarTrack, art.BarFill, Color.White, Palette.Accent));
         progressBar.Interactable = false;
         progressBar.MaxValue = 1;
         progressBar.Value = 0;
@@ -98,15 +99,9 @@ public static class ProgressionScene
         // ---- the track ----
         var view = Ui.Stretch(root, "Track");
         view.RectTransform.Stretch(0, 30, 0, 740);
-        var viewport = Ui.Stretch(view, "Viewport");
-        var viewportHit = viewport.AddComponent<Image>();
-        viewportHit.Color = Color.Clear;
-        viewportHit.RaycastTarget = true;
-        var content = Ui.Rect(viewport, "Content", Top, Vector2.Zero, new Vector2(0, 100));
-        var crt = content.RectTransform;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
+        var track = ScrollViews.Build(view, sensitivity: 90f);
+        var content = track.Content;
+        var crt = track.ContentRect;
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.ControlChildWidth = true;
         column.ControlChildHeight = true;
@@ -114,11 +109,7 @@ public static class ProgressionScene
         column.ChildForceExpandHeight = false;
         column.Padding = new Padding(0, 0, 20, 20);
         content.AddComponent<ContentSizeFitter>();
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Content = crt;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = 90f;
+        var scroll = track.Scroll;
 
         // The rope through the diamonds: how many levels are done.
         var rope = Ui.Rect(content, "Rope", TopLeft, Vector2.Zero, new Vector2(26, 0));
@@ -207,16 +198,16 @@ public static class ProgressionScene
         particles.SetActive(false);
 
         var card = Ui.Image(row, "Card", art.PanelDark, Left, new Vector2(260, 0), new Vector2(760, 236), sliced: true).GameObject;
-        Ui.Label(card, "Title", $"Level {number}", TopLeft, new Vector2(36, -24), new Vector2(400, 64), 46, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(card, "Title", $"Level {number}", TopLeft, new Vector2(36, -24), new Vector2(400, 64), 46, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         string goal = setup.Goal == 1 ? "Win 1 cash game" : $"Win {setup.Goal} cash games";
         Ui.Label(card, "Goal", goal, TopLeft, new Vector2(36, -86), new Vector2(420, 46), 32, Palette.TextMuted, alignment: Alignment.MiddleLeft);
 
         var (icon, text) = RewardLook(art, setup);
         var reward = Ui.Image(card, "Reward", art.Pill, BottomLeftAnchor, new Vector2(26, 18), new Vector2(440, 64), Palette.Ink, sliced: true).GameObject;
         Ui.Image(reward, "Icon", icon, Left, new Vector2(8, 0), new Vector2(58, 58));
-        Ui.Label(reward, "Text", text, Left, new Vector2(76, 0), new Vector2(360, 60), 30, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(reward, "Text", text, Left, new Vector2(76, 0), new Vector2(360, 60), 30, Palette.GoldLight, bold: true, alignment: Alignment.MiddleLeft);
 
-        var claim = TextButton(card, "Claim", art, art.ButtonPrimary, art.Check, "Claim", Right, new Vector2(-30, 0), new Vector2(250, 120), 42, null);
+        var claim = TextButton(card, "Claim", "Claim", Right, new Vector2(-30, 0), new Vector2(250, 120), new ButtonStyle(art.ButtonPrimary, 42), art.Check);
         claim.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         claim.RectTransform.AnchoredPosition = new Vector2(-155, 0);
         claim.GameObject.SetActive(false);

@@ -6,6 +6,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Scenes;
@@ -39,7 +40,7 @@ public static class TutorialScene
 
         var bar = Ui.Image(root, "TopBar", art.PanelDark, Top, new Vector2(0, 24), new Vector2(1120, 200), sliced: true).GameObject;
         Ui.Image(bar, "Icon", art.Info, Left, new Vector2(50, -14), new Vector2(100, 100), Palette.Accent);
-        Ui.Label(bar, "Title", "How to play", Left, new Vector2(170, -14), new Vector2(600, 100), 62, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(bar, "Title", "How to play", Left, new Vector2(170, -14), new Vector2(600, 100), 62, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         EscapeKeys.RootPresses(bar, CloseButton(bar, art, Right, new Vector2(-50, -14), navigation.Close, 110));
 
         // The strip of pages fills the band between the top bar and the buttons.
@@ -80,12 +81,12 @@ public static class TutorialScene
             t.inactiveColor = Palette.TextLight.WithAlpha(0.3f);
             t.percentthreshold = 0.18f;
         });
-        var back = TextButton(root, "Back", art, art.ButtonSecondary, art.ArrowBack, "Back", Bottom, new Vector2(-260, 70), new Vector2(400, 140), 48,
-            screen.PreviousPage);
-        var next = TextButton(root, "Next", art, art.ButtonPrimary, art.ArrowRight, "Next", Bottom, new Vector2(260, 70), new Vector2(400, 140), 48,
-            screen.NextPage);
-        var done = TextButton(root, "Done", art, art.ButtonPrimary, art.Check, "Let's play", Bottom, new Vector2(260, 70), new Vector2(400, 140), 48,
-            navigation.Close);
+        var back = TextButton(root, "Back", "Back", Bottom, new Vector2(-260, 70), new Vector2(400, 140), new ButtonStyle(art.ButtonSecondary, 48),
+            art.ArrowBack, screen.PreviousPage);
+        var next = TextButton(root, "Next", "Next", Bottom, new Vector2(260, 70), new Vector2(400, 140), new ButtonStyle(art.ButtonPrimary, 48),
+            art.ArrowRight, screen.NextPage);
+        var done = TextButton(root, "Done", "Let's play", Bottom, new Vector2(260, 70), new Vector2(400, 140), new ButtonStyle(art.ButtonPrimary, 48),
+            art.Check, navigation.Close);
         navigation.screen = screen;
         navigation.backButton = back.GameObject;
         navigation.nextButton = next.GameObject;
@@ -113,7 +114,7 @@ public static class TutorialScene
         var badge = Ui.Image(card, "Number", art.Circle, TopLeft, new Vector2(40, -40), new Vector2(96, 96), Palette.Accent);
         Ui.Label(badge.GameObject, "Text", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Middle, Vector2.Zero,
             new Vector2(90, 90), 54, Palette.TextDark, bold: true);
-        Ui.Label(card, "Title", title, TopLeft, new Vector2(160, -40), new Vector2(760, 96), 52, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(card, "Title", title, TopLeft, new Vector2(160, -40), new Vector2(760, 96), 52, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
         var text = Ui.Label(card, "Body", body, Bottom, new Vector2(0, 40), new Vector2(860, 330), 38, Palette.TextLight, alignment: Alignment.TopCenter);
         text.Wrap = true;
         text.LineSpacing = 1.1f;
@@ -202,7 +203,7 @@ public static class TutorialScene
         {
             var spot = Ui.Rect(picture, $"Worth {i}", Bottom, new Vector2((i - 1) * 260, 0), new Vector2(240, 120));
             Ui.Image(spot, "Piece", pieces[i].sprite, Left, new Vector2(10, 0), new Vector2(96, 96));
-            Ui.Label(spot, "Points", pieces[i].points, Left, new Vector2(120, 0), new Vector2(120, 90), 52, Palette.GoldLight, bold: true, Alignment.MiddleLeft);
+            Ui.Label(spot, "Points", pieces[i].points, Left, new Vector2(120, 0), new Vector2(120, 90), 52, Palette.GoldLight, bold: true, alignment: Alignment.MiddleLeft);
         }
     }
 

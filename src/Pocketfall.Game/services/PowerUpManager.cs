@@ -83,6 +83,16 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
     /// <summary>A replay applies the chosen effect at the step its log gives, not when the card lands.</summary>
     public bool effectsFromLog;
 
+    protected override void OnInstanceCreated() => Host.Services.Set<IPowerUpProgress>(LiveProgress.Shared);
+
+    /// <summary>The match's way to the live manager (none alive: pockets and penalties tell nobody).</summary>
+    private sealed class LiveProgress : IPowerUpProgress
+    {
+        public static readonly LiveProgress Shared = new();
+        public void AddProgress() => Instance?.AddProgress();
+        public void ResetProgress() => Instance?.ResetProgress();
+    }
+
     protected override void OnStarted()
     {
         strikk ??= Scene.Find<StrikerController>();

@@ -6,10 +6,8 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
-using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Progression;
 
 namespace Pocketfall.Game.Services;
 
@@ -21,7 +19,7 @@ namespace Pocketfall.Game.Services;
 /// step of the chest track, and at last the two buttons that leave the match. The buttons can be
 /// pressed only once the platform has confirmed the score.
 /// </summary>
-public sealed class ScoreScreen : Component
+public sealed class ScoreScreen : Component, IResultsScreen
 {
     public bool chestactive;
     public FadingGroup? FakeBGCanvas;
@@ -53,7 +51,7 @@ public sealed class ScoreScreen : Component
     public IMissionProgressCheck? missionmngr;
     public IAchievementCheck? achievementmanager;
     public GameObject? chestobj;
-    public chestprogress? chestprogrrss;
+    public IChestTrack? chestprogrrss;
     public Vector2 chestobjpos;
     public bool GameAborted;
 
@@ -168,7 +166,7 @@ public sealed class ScoreScreen : Component
         RoundsScore = TimeBonus(secondsLeft, Strikk?.BoardCleared ?? false, GameAborted);
         BaseScore = ScoreManager.Instance?.finalescore ?? 0;
         TimesScore = StrikerBonus(Strikk?.currentStrikerCount ?? 0, Strikk?.BoardCleared ?? false);
-        if (Platform is Replay.ReplayPlatform)
+        if (Platform is ReplayPlatform)
         {
             // A replay's results were given when the match was played: the scores only, no rewards, no submission.
             FinalScore = TimesScore + BaseScore + RoundsScore;
@@ -239,7 +237,7 @@ public sealed class ScoreScreen : Component
         Log.Info("Sending Score to Vantor is : " + text);
         string name = Platform.CurrentPlayer?.DisplayName ?? "";
         // A replay's score was settled when the match was played.
-        if (Platform is not Replay.ReplayPlatform) _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
+        if (Platform is not ReplayPlatform) _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
     }
 
     public void OnSuccess()
@@ -416,8 +414,7 @@ public sealed class ScoreScreen : Component
     {
         yield return Wait.Seconds(3.5f);
         // A chest of three or more rewards is still granting then; leaving now would lose the rest.
-        var chest = chestprogrrss?.chesttoopen;
-        while (chest is { IsDestroyed: false, IsGranting: true }) yield return null;
+        while (chestprogrrss is { IsGranting: true }) yield return null;
         AnimCompleted();
     }
 

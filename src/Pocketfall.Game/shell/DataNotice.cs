@@ -5,7 +5,7 @@ using Pocketfall.Engine.Storage;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 using static Pocketfall.Game.Shell.ShellWidgets;
 
 namespace Pocketfall.Game.Shell;
@@ -94,7 +94,7 @@ public sealed class DataNotice : Component
         bubble.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         var mark = Ui.Image(bubble.GameObject, "Icon", art.Info, Middle, Vector2.Zero, new Vector2(92, 92), Palette.Accent);
         var heading = Ui.Label(cardObj, "Heading", "", TopLeft, new Vector2(200, -34), new Vector2(740, 60), 42, Palette.Accent, bold: true,
-            Alignment.MiddleLeft);
+            alignment: Alignment.MiddleLeft);
         var body = Ui.Label(cardObj, "Body", "", TopLeft, new Vector2(200, -100), new Vector2(740, 220), 30, Palette.TextLight,
             alignment: Alignment.TopLeft);
         body.Wrap = true;
@@ -106,8 +106,8 @@ public sealed class DataNotice : Component
             n.body = body;
             n.icon = mark;
         });
-        Ui.Button(cardObj, "Ok", art.ButtonSecondary, "OK", new Vector2(1f, 0f), new Vector2(-150, 40), new Vector2(220, 90), 40,
-            Palette.TextLight, notice.Close);
+        Ui.Button(cardObj, "Ok", "OK", new Vector2(1f, 0f), new Vector2(-150, 40), new Vector2(220, 90), new ButtonStyle(art.ButtonSecondary, 40),
+            notice.Close);
         layerObj.SetActive(false);
         return notice;
     }

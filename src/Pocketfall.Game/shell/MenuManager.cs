@@ -8,6 +8,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Shell;
 

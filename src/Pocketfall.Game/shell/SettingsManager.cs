@@ -6,6 +6,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.Tweens;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Game.Shell;
@@ -45,11 +46,20 @@ public sealed class SettingsManager : SingleInstanceComponent<SettingsManager>
 
     public bool IsOpen => _open;
 
+    /// <summary>The match's way to the live panel (none alive: nothing is open, nothing opens).</summary>
+    private sealed class LivePanel : ISettingsPanel
+    {
+        public static readonly LivePanel Shared = new();
+        public bool IsOpen => Instance?.IsOpen ?? false;
+        public void ShowSettings() => Instance?.ShowSettings();
+    }
+
     // A second settings panel keeps working; it only does not take the class-wide claim.
     protected override bool DestroyDuplicate => false;
 
     protected override void OnInstanceCreated()
     {
+        Host.Services.Set<ISettingsPanel>(LivePanel.Shared);
         audioMixer ??= AudioSystem.MixerOf(Host);
         camhaptic ??= PlatformServices.HapticsOf(Host);
         displayMode ??= Host.Services.Get<IDisplayMode>();

@@ -5,7 +5,7 @@ using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Shell;
 
@@ -52,15 +52,15 @@ public static class ShellWidgets
     public static Transform RootOf(Image card) => card.GameObject.Parent!.Transform;
 
     /// <summary>A square button with an icon on it and a caption under it.</summary>
-    public static Button IconButton(GameObject parent, string name, GameArt art, Sprite background, Sprite icon, string? caption,
-        Vector2 anchor, Vector2 position, float size, Action? onClick, float iconScale = 0.62f)
+    public static Button IconButton(GameObject parent, string name, Sprite background, Sprite icon, string? caption,
+        Vector2 anchor, Vector2 position, float size, Action? onClick = null, float iconScale = 0.62f)
     {
-        var button = Ui.Button(parent, name, background, "", anchor, position, new Vector2(size, size), 1, Palette.TextLight, onClick);
+        var button = Ui.Button(parent, name, "", anchor, position, new Vector2(size, size), new ButtonStyle(background, 1), onClick);
         Ui.Image(button.GameObject, "Icon", icon, Middle, new Vector2(0, 4), new Vector2(size * iconScale, size * iconScale));
         if (caption is not null)
         {
-            var label = Ui.Label(button.GameObject, "Caption", caption, Bottom, new Vector2(0, -38), new Vector2(size + 80, 40), 29,
-                Palette.TextLight, bold: true);
+            var label = Ui.Label(button.GameObject, "Caption", caption, Bottom, new Vector2(0, -38), new Vector2(size + 80, 40), 29, Palette.TextLight,
+                bold: true);
             label.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
         }
         return button;
@@ -68,13 +68,13 @@ public static class ShellWidgets
 
     /// <summary>A close button (a red square with a cross).</summary>
     public static Button CloseButton(GameObject parent, GameArt art, Vector2 anchor, Vector2 position, Action onClick, float size = 104f) =>
-        IconButton(parent, "Close", art, art.ButtonDanger, art.Close, null, anchor, position, size, onClick, 0.5f);
+        IconButton(parent, "Close", art.ButtonDanger, art.Close, null, anchor, position, size, onClick, 0.5f);
 
     /// <summary>A wide button with an icon before its text.</summary>
-    public static Button TextButton(GameObject parent, string name, GameArt art, Sprite background, Sprite? icon, string text,
-        Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Action? onClick)
+    public static Button TextButton(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        ButtonStyle style, Sprite? icon = null, Action? onClick = null)
     {
-        var button = Ui.Button(parent, name, background, text, anchor, position, size, fontSize, Palette.TextLight, onClick);
+        var button = Ui.Button(parent, name, text, anchor, position, size, style, onClick);
         if (icon is not null)
         {
             var label = button.GameObject.Find("Label")!.GetComponent<Label>()!;
@@ -98,7 +98,7 @@ public static class ShellWidgets
             iconTint ?? (icon == art.PowerCircle ? Palette.PowerMid : null));
         if (icon == art.MultiplierBadge) BadgeText(picture.GameObject, "×8", 36);
         Ui.Label(row, "Heading", heading, TopLeft, new Vector2(160, -8), new Vector2(width - 160, 52), 40, Palette.Accent, bold: true,
-            Alignment.MiddleLeft);
+            alignment: Alignment.MiddleLeft);
         var text = Ui.Label(row, "Body", body, TopLeft, new Vector2(160, -62), new Vector2(width - 160, 130), 31, Palette.TextLight,
             alignment: Alignment.TopLeft);
         text.Wrap = true;
@@ -137,20 +137,20 @@ public static class ShellWidgets
         var p = panel.GameObject;
 
         Ui.Image(p, "Gear", art.Gear, TopLeft, new Vector2(50, -48), new Vector2(96, 96), Palette.Accent);
-        Ui.Label(p, "Title", "Settings", TopLeft, new Vector2(170, -48), new Vector2(500, 96), 68, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+        Ui.Label(p, "Title", "Settings", TopLeft, new Vector2(170, -48), new Vector2(500, 96), 68, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
 
         Slider SliderRow(string name, Sprite icon, string caption, float y)
         {
             var row = Ui.Image(p, name, art.RoundedRect, Top, new Vector2(0, y), new Vector2(840, 180), Palette.Ink, sliced: true).GameObject;
             Ui.Image(row, "Icon", icon, Left, new Vector2(30, 0), new Vector2(84, 84), Palette.Secondary);
-            Ui.Label(row, "Caption", caption, Left, new Vector2(136, 36), new Vector2(460, 60), 38, Palette.TextLight, bold: true, Alignment.MiddleLeft);
-            var slider = Ui.Slider(row, "Slider", Left, new Vector2(140, -38), new Vector2(520, 30), art.BarTrack, art.BarFill,
-                Color.White, Palette.Primary, art.Knob, new Vector2(76, 76));
+            Ui.Label(row, "Caption", caption, Left, new Vector2(136, 36), new Vector2(460, 60), 38, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
+            var slider = Ui.Slider(row, "Slider", Left, new Vector2(140, -38), new Vector2(520, 30),
+                new SliderStyle(art.BarTrack, art.BarFill, Color.White, Palette.Primary, art.Knob, new Vector2(76, 76)));
             slider.MinValue = 0.0001f;
             slider.MaxValue = 1f;
             slider.Value = 1f;
             var percent = Ui.Label(row, "Percent", "100%", Right, new Vector2(-30, -38), new Vector2(130, 60), 36, Palette.Accent, bold: true,
-                Alignment.MiddleRight);
+                alignment: Alignment.MiddleRight);
             row.AddComponent<SliderPercent>(sp => { sp.slider = slider; sp.label = percent; });
             return slider;
         }
@@ -159,7 +159,7 @@ public static class ShellWidgets
         {
             var row = Ui.Image(p, name, art.RoundedRect, Top, new Vector2(0, y), new Vector2(840, 160), Palette.Ink, sliced: true).GameObject;
             Ui.Image(row, "Icon", icon, Left, new Vector2(30, 0), new Vector2(84, 84), Palette.Secondary);
-            Ui.Label(row, "Caption", caption, Left, new Vector2(136, 22), new Vector2(460, 60), 38, Palette.TextLight, bold: true, Alignment.MiddleLeft);
+            Ui.Label(row, "Caption", caption, Left, new Vector2(136, 22), new Vector2(460, 60), 38, Palette.TextLight, bold: true, alignment: Alignment.MiddleLeft);
             Ui.Label(row, "Note", note, Left, new Vector2(136, -30), new Vector2(500, 44), 26, Palette.TextMuted, alignment: Alignment.MiddleLeft);
             var picture = Ui.Image(row, "Switch", shell.SwitchOn, Right, new Vector2(-30, 0), new Vector2(ShellArt.SwitchWidth, ShellArt.SwitchHeight),
                 raycast: true);
@@ -219,7 +219,7 @@ public static class ShellWidgets
         Ui.Label(card, "Feature", UnlockHints.FeatureName(flagKey), Top, new Vector2(0, -300), new Vector2(760, 80), 58, Palette.TextLight, bold: true);
         Ui.Label(card, "Hint", UnlockHints.For(flagKey, art.Chests), Top, new Vector2(0, -395), new Vector2(760, 60), 38, Palette.Accent, bold: true);
         Ui.Label(card, "Track", "Play matches to fill the chest track", Top, new Vector2(0, -470), new Vector2(720, 50), 30, Palette.TextMuted);
-        var offer = TextButton(overlay, "Offer", art, art.ButtonAccent, art.Video, "Watch a video to unlock", Top, new Vector2(0, -780), new Vector2(700, 130), 40, onOffer);
+        var offer = TextButton(overlay, "Offer", "Watch a video to unlock", Top, new Vector2(0, -780), new Vector2(700, 130), new ButtonStyle(art.ButtonAccent, 40), art.Video, onOffer);
         return (overlay, offer.GameObject);
     }
 
@@ -258,10 +258,10 @@ public static class ShellWidgets
             l.title = title;
             l.hint = hint;
         });
-        var offer = TextButton(card, "Offer", art, art.ButtonAccent, art.Video, "Unlock now", Bottom, new Vector2(-170, 50), new Vector2(380, 120), 40,
-            popup.AcceptOffer);
+        var offer = TextButton(card, "Offer", "Unlock now", Bottom, new Vector2(-170, 50), new Vector2(380, 120),
+            new ButtonStyle(art.ButtonAccent, 40), art.Video, popup.AcceptOffer);
         popup.offerButton = offer.GameObject;
-        popup.okButton = Ui.Button(card, "Ok", art.ButtonSecondary, "OK", Bottom, new Vector2(210, 50), new Vector2(300, 120), 44, Palette.TextLight,
+        popup.okButton = Ui.Button(card, "Ok", "OK", Bottom, new Vector2(210, 50), new Vector2(300, 120), new ButtonStyle(art.ButtonSecondary, 44),
             popup.Close).RectTransform;
         CloseButton(card, art, TopRight, new Vector2(-28, -28), popup.Close, 90);
         layerObj.SetActive(false);

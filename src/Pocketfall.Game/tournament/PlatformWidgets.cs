@@ -3,7 +3,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tournament;
 
@@ -51,7 +51,7 @@ public static class PlatformWidgets
     public static Label Text(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize = 40, Color? color = null, bool bold = false, Alignment alignment = Alignment.MiddleCenter)
     {
-        var label = Ui.Label(parent, name, text, anchor, position, size, fontSize, color ?? PlatformStyle.Text, bold, alignment);
+        var label = Ui.Label(parent, name, text, anchor, position, size, fontSize, color ?? PlatformStyle.Text, bold: bold, alignment: alignment);
         label.RichText = false;
         return label;
     }
@@ -59,8 +59,8 @@ public static class PlatformWidgets
     public static Button Button(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         Action onClick, Color? color = null, Color? textColor = null, float fontSize = 44)
     {
-        var button = Ui.Button(parent, name, Rounded(parent.Scene)!, text, anchor, position, size, fontSize,
-            textColor ?? PlatformStyle.Ink, onClick, color ?? PlatformStyle.Mint);
+        var button = Ui.Button(parent, name, text, anchor, position, size,
+            new ButtonStyle(Rounded(parent.Scene)!, fontSize, textColor ?? PlatformStyle.Ink, color ?? PlatformStyle.Mint), onClick);
         Caption(button)!.RectTransform!.Stretch(12, 0, 12, 0);
         return button;
     }

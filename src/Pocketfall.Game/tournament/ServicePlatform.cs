@@ -6,8 +6,6 @@ using Pocketfall.Game.Platform;
 
 namespace Pocketfall.Game.Tournament;
 
-public enum MatchMode { Practice, Cash }
-
 /// <summary>One entrant's place in a match's standings (rank 0 first).</summary>
 public sealed record MatchStanding(int Rank, string Name, long Score, bool IsPlayer, bool Pending = false);
 
@@ -62,7 +60,7 @@ public sealed class PlatformMatch
 /// scenes 10 (lobby), 11 (matchmaking) and 12 (results). Every callback runs later, on the main
 /// thread. Main thread only.
 /// </summary>
-public sealed class ServicePlatform : ITournamentPlatform
+public sealed class ServicePlatform : ITournamentPlatform, IPlatformMatchMode
 {
     public const int LobbyScene = 10, MatchmakingScene = 11, ResultsScene = 12;
     public const int CashEntryFee = 10, CashPrize = 30, FreeTopUp = 50;
@@ -98,6 +96,8 @@ public sealed class ServicePlatform : ITournamentPlatform
 
     /// <summary>Between the platform loading the match scene and control coming back to it.</summary>
     public bool InMatch { get; private set; }
+
+    public MatchMode? PlayingMode => InMatch ? Match?.Mode : null;
 
     /// <summary>The mode the matchmaking screen should start next.</summary>
     public MatchMode NextMode { get; set; } = MatchMode.Practice;
@@ -354,7 +354,8 @@ public sealed class ServicePlatform : ITournamentPlatform
         if (Match is { } match) match.ReportedScore = score;
         _host.Log.Info($"Platform results shown with score {score}");
         // Over the match, which stays loaded: the game goes on retrying its submission beneath.
-        Scenes.PlatformScenes.ShowResultsOverlay(_host, this);
+        if (_host.Services.Get<PlatformResultsOverlay>() is { } overlay) overlay.Show(_host, this);
+        else _host.Log.Warning("Platform results have no screen to show them");
     }
 
     public void EndReplay()

@@ -1,5 +1,6 @@
 using System.Text;
 using Pocketfall.Game.Replay;
+using Pocketfall.Game.Scenes;
 
 namespace Pocketfall.Services.Verification;
 

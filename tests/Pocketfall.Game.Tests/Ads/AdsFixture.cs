@@ -9,6 +9,7 @@ using Pocketfall.Game.Economy;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Ads;
 
@@ -43,7 +44,7 @@ internal sealed class AdsFixture : IDisposable
         if (coins)
         {
             var features = Ui.Rect(canvas.GameObject, "Features", new Vector2(1, 1), new Vector2(-100, -300), new Vector2(100, 100));
-            Coins = MatchScene.BuildCoinHolder(scene, art, null, features.RectTransform);
+            Coins = MatchResults.BuildCoinHolder(scene, art, null, features.RectTransform);
         }
         if (journey)
         {
@@ -56,7 +57,7 @@ internal sealed class AdsFixture : IDisposable
                 j.TrophiesLock = scene.CreateObject("TrophiesLock");
             });
         }
-        if (chest) Chest = MatchScene.BuildChestOpen(canvas.GameObject, art, null, out _);
+        if (chest) Chest = MatchResults.BuildChestOpen(canvas.GameObject, art, null, out _);
         if (daily)
         {
             scene.CreateObject("DailyRewards").AddComponent<DailyRewards>();

@@ -2,6 +2,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Diagnostics;
 using Pocketfall.Game.Ads;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Progression;

@@ -1,6 +1,7 @@
 using Pocketfall.Engine.Testing;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Art;
 
@@ -30,8 +31,8 @@ public class TextFitTests
         runner.Load(scene =>
         {
             var canvas = Ui.Canvas(scene, "c").GameObject;
-            label = Ui.Label(canvas, "l", text, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(width, 56), size,
-                Pocketfall.Engine.Core.Color.White, bold: true);
+            label = Ui.Label(canvas, "l", text, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+                new System.Numerics.Vector2(width, 56), size, Pocketfall.Engine.Core.Color.White, bold: true);
         });
         runner.Step();
         Assert.True(label.TextFits);

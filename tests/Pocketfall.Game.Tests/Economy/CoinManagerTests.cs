@@ -8,6 +8,7 @@ using Pocketfall.Game.Data;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Tests.Data;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Economy;
 
@@ -24,7 +25,7 @@ public class CoinManagerTests
             {
                 var canvas = Ui.Canvas(scene, "Screen");
                 var features = Ui.Rect(canvas.GameObject, "Features", new Vector2(1, 1), new Vector2(-100, -300), new Vector2(100, 100));
-                Coins = MatchScene.BuildCoinHolder(scene, GameAssets.Art(scene.Host), null, features.RectTransform);
+                Coins = MatchResults.BuildCoinHolder(scene, GameAssets.Art(scene.Host), null, features.RectTransform);
             });
             Runner.Step();
         }

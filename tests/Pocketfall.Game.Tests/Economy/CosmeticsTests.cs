@@ -8,6 +8,7 @@ using Pocketfall.Game.Data;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Economy;
 

@@ -6,6 +6,7 @@ using Pocketfall.Engine.Testing;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Economy;
 

@@ -10,6 +10,7 @@ using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Shell;
 using Pocketfall.Game.Tests.Data;
 using Pocketfall.Game.Tests.Shell;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Economy;
 

@@ -8,6 +8,7 @@ using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Services;
 using Pocketfall.Game.Tests.Platform;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Leaderboard;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pocketfall.Game.Art;
+using Pocketfall.Game.Data;
 using Pocketfall.Game.Match;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Scenes;

@@ -151,7 +151,7 @@ public class ShotAndTurnTests
         Assert.Equal(100 * multiplier, m.Score.finalescore);
         Assert.Equal(5, m.Controller.currentStrikerCount);
         Assert.Equal(new[] { deal[3], deal[0], deal[1], deal[2] }, m.Multipliers.textAtHole);
-        Assert.Equal(1, Pocketfall.Game.Progression.PlayerStats.RedPiecesPotted);
+        Assert.Equal(1, Pocketfall.Game.Data.PlayerStats.RedPiecesPotted);
         Assert.Equal(1, m.Runner.Host.Store.GetInt("RedPiecesPotted", 0));
         Assert.Equal(0, m.Runner.Host.Store.GetInt("PiecesPotted", 0));
         // With one piece left, shots go to slow motion.

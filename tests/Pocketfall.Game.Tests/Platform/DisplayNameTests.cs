@@ -3,6 +3,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Tournament;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Platform;
 

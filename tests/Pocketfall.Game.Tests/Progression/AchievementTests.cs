@@ -9,6 +9,7 @@ using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Shell;
 using Pocketfall.Game.Tests.Services;
 using Pocketfall.Game.Tests.Shell;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Progression;
 

@@ -190,7 +190,7 @@ public sealed class CashJourneyTests
     public void Opened_from_the_menu_the_close_button_goes_back_to_the_menu()
     {
         using var f = new ShellFixture();
-        Pocketfall.Game.Shell.SceneHistory.Of(f.Host);
+        Pocketfall.Game.Widgets.SceneHistory.Of(f.Host);
         f.LoadMenu();
         f.LoadProgression();
         f.Click(f.Object("ProgressionCanvas/TopBar/Close"));

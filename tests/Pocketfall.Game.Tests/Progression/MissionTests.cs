@@ -6,6 +6,7 @@ using Pocketfall.Game.Data;
 using Pocketfall.Game.Economy;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Progression;
 
@@ -21,8 +22,8 @@ internal sealed class MissionScene : IDisposable
         Runner.Load(scene =>
         {
             var art = GameAssets.Art(scene.Host);
-            Coins = MatchScene.BuildCoinHolder(scene, art, null, null);
-            Manager = MatchScene.BuildMissionCard(scene, art, null, Coins);
+            Coins = MatchResults.BuildCoinHolder(scene, art, null, null);
+            Manager = MatchMissions.BuildMissionCard(scene, art, null, Coins);
             Manager.Missions = missions.ToList();
         });
         Runner.Step();

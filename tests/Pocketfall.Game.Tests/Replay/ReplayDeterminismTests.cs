@@ -1,4 +1,5 @@
 using Pocketfall.Game.Replay;
+using Pocketfall.Game.Scenes;
 
 namespace Pocketfall.Game.Tests.Replay;
 

@@ -36,7 +36,7 @@ public class PowerUpTests
         var m = f.PowerUps;
         f.Runner.RunSeconds(0.5f);
         Assert.Equal(3, m.progress);
-        Assert.Equal(MatchScene.PowerUpPips, m.progressImages.Length);
+        Assert.Equal(MatchPowerUps.PowerUpPips, m.progressImages.Length);
         Assert.Equal(new[] { true, true, true, false, false }, m.progressImages.Select(p => p!.Color == m.OnColor));
         Assert.False(m.ispowerupscreenshown);
 

@@ -117,7 +117,7 @@ public class ScoreScreenTests
         var gift = s.Scene.FindAll<TipButtonHandler>(includeInactive: true).Single(t => t.GameObject.Name == "Features");
         f.Click(gift);
         Assert.True(gift.detailsPanel!.ActiveSelf);
-        Assert.Equal(Scenes.MatchScene.FeaturesTipText, gift.detailsPanel.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        Assert.Equal(Scenes.MatchTips.FeaturesTipText, gift.detailsPanel.GetComponentInChildren<Engine.UI.Label>()!.Text);
         Assert.False(chestTip.detailsPanel.ActiveSelf);
     }
 

@@ -5,6 +5,7 @@ using Pocketfall.Engine.UI;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Services;
 
@@ -20,12 +21,12 @@ public class TipButtonTests
         {
             var canvas = Ui.Canvas(scene, "Screen");
             var art = GameAssets.Art(scene.Host);
-            var button = Ui.Button(canvas.GameObject, "Tip", art.ButtonAccent, "?", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(160, 160), 60, Palette.TextLight);
+            var button = Ui.Button(canvas.GameObject, "Tip", "?", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(160, 160), new ButtonStyle(art.ButtonAccent, 60));
             var panel = Ui.Image(canvas.GameObject, "Details", art.CardLight, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(500, 300), sliced: true).GameObject;
             panel.SetActive(false);
             tip = button.GameObject.AddComponent<TipButtonHandler>();
             tip.detailsPanel = panel;
-            other = Ui.Button(canvas.GameObject, "Other", art.ButtonPrimary, "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -600), new Vector2(300, 140), 50, Palette.TextLight);
+            other = Ui.Button(canvas.GameObject, "Other", "OK", new Vector2(0.5f, 0.5f), new Vector2(0, -600), new Vector2(300, 140), new ButtonStyle(art.ButtonPrimary, 50));
         });
         runner.Step();
         var panel = tip.detailsPanel!;

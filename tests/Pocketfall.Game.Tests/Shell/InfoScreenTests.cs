@@ -3,6 +3,7 @@ using Pocketfall.Engine.Core;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Shell;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Shell;
 

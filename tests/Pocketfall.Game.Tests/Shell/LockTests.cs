@@ -1,5 +1,6 @@
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Economy;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Shell;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Pocketfall.Engine.Diagnostics;
 using Pocketfall.Engine.UI;
 using Pocketfall.Game.Data;
+using Pocketfall.Game.Economy;
 using Pocketfall.Game.Platform;
 using Pocketfall.Game.Progression;
 using Pocketfall.Game.Retention;

@@ -9,6 +9,7 @@ using Pocketfall.Game.Scenes;
 using Pocketfall.Game.Shell;
 using Pocketfall.Game.Tests.Data;
 using Pocketfall.Game.Tests.Match;
+using Pocketfall.Game.Widgets;
 
 namespace Pocketfall.Game.Tests.Shell;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Pocketfall.Engine.Core;
 using Pocketfall.Engine.Rendering;
 using Pocketfall.Engine.UI;
+using Pocketfall.Game.Art;
 
-namespace Pocketfall.Game.Scenes;
+namespace Pocketfall.Game.Widgets;
 
 /// <summary>Small helpers that keep scene builders short: canvases, panels, labels, buttons, sliders.</summary>
 public static class Ui
@@ -64,22 +65,24 @@ public static class Ui
         return label;
     }
 
-    public static Button Button(GameObject parent, string name, Sprite background, string text, Vector2 anchor, Vector2 position,
-        Vector2 size, float fontSize, Color textColor, Action? onClick = null, Color? tint = null)
+    /// <summary>A button: its sliced background (tinted by the style), its bold caption and what a click does.</summary>
+    public static Button Button(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        ButtonStyle style, Action? onClick = null)
     {
-        var image = Image(parent, name, background, anchor, position, size, tint, sliced: true, raycast: true);
+        var image = Image(parent, name, style.Background, anchor, position, size, style.Tint, sliced: true, raycast: true);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var label = Label(image.GameObject, "Label", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, textColor, bold: true);
+        var label = Label(image.GameObject, "Label", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, style.FontSize,
+            style.TextColor ?? Palette.TextLight, bold: true);
         label.RectTransform!.Stretch();
         if (onClick is not null) button.OnClick.AddListener(onClick);
         return button;
     }
 
     /// <summary>A horizontal slider: a track image, a fill over it, and an optional handle.</summary>
-    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
-        Sprite track, Sprite fill, Color trackColor, Color fillColor, Sprite? handle = null, Vector2? handleSize = null)
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, SliderStyle style)
     {
+        var (track, fill, trackColor, fillColor, handle, handleSize) = style;
         var root = Rect(parent, name, anchor, position, size);
         var back = root.AddComponent<Image>();
         back.Sprite = track;

@@ -1,6 +1,4 @@
-using Pocketfall.Game.Platform;
-
-namespace Pocketfall.Game.Replay;
+namespace Pocketfall.Game.Platform;
 
 /// <summary>
 /// The platform while a replay plays: the match's draws come from the log's seed exactly as the

@@ -1,14 +1,15 @@
 using Pocketfall.Engine.Testing;
 using Pocketfall.Game.Match;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Replay;
 using Pocketfall.Game.Services;
+using Pocketfall.Game.Widgets;
 
-namespace Pocketfall.Game.Replay;
+namespace Pocketfall.Game.Scenes;
 
 /// <summary>What a replayed log came to: its ending and scores, or why it could not be played.</summary>
 public sealed record ReplayOutcome(string? Failure, string Ending, int Score, int FinalScore, long EndStep, IReadOnlyList<int[]> Offers)
 {
-    /// <summary>The board at the step the match ended (see <see cref="ReplaySimulator.Board"/>).</summary>
+    /// <summary>The board at the step the match ended (see <see cref="MatchEnding.Board"/>).</summary>
     public string BoardAtEnd { get; init; } = "";
     /// <summary>The failure is a shot no player could take.</summary>
     public bool ImpossibleShot { get; init; }
@@ -60,27 +61,9 @@ public static class ReplaySimulator
         if (driver.Failure is { } failure) return new ReplayOutcome(failure, "", 0, 0, -1, driver.Offers) { ImpossibleShot = driver.ImpossibleShot };
         if (screen is not { IsShown: true }) return new ReplayOutcome("the match did not end", "", 0, 0, -1, driver.Offers);
         if (!driver.Exhausted) return new ReplayOutcome("events after the end of the match", "", 0, 0, driver.EndStep, driver.Offers);
-        return new ReplayOutcome(null, EndingOf(timer, controller, screen), screen.BaseScore, screen.FinalScore, driver.EndStep, driver.Offers)
+        return new ReplayOutcome(null, MatchEnding.Of(timer, controller, screen), screen.BaseScore, screen.FinalScore, driver.EndStep, driver.Offers)
         {
             BoardAtEnd = driver.BoardAtEnd,
         };
     }
-
-    /// <summary>Every piece of the board, pocketed or where it lies (to the bit), in scene order.</summary>
-    public static string Board(Engine.Core.Scene scene)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var p in scene.FindAll<CarromPiece>(includeInactive: true))
-        {
-            if (p.isInHole) sb.Append("in;");
-            else sb.Append(System.FormattableString.Invariant($"{p.Transform.Position.X:R},{p.Transform.Position.Y:R};"));
-        }
-        return sb.ToString();
-    }
-
-    /// <summary>"aborted", "time", "cleared" or "strikers".</summary>
-    public static string EndingOf(timereffect? timer, StrikerController? controller, ScoreScreen? screen) =>
-        screen is { GameAborted: true } ? "aborted"
-        : timer is { isfinished: true } ? "time"
-        : controller is { BoardCleared: true } ? "cleared" : "strikers";
 }

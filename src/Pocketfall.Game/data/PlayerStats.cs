@@ -1,4 +1,4 @@
-namespace Pocketfall.Game.Progression;
+namespace Pocketfall.Game.Data;
 
 /// <summary>
 /// The player's statistics for the run of the app: four lifetime counters (also kept in the store

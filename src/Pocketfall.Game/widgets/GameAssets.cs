@@ -1,7 +1,7 @@
 using Pocketfall.Engine.Core;
 using Pocketfall.Game.Art;
 
-namespace Pocketfall.Game.Scenes;
+namespace Pocketfall.Game.Widgets;
 
 /// <summary>The game's generated art (and sounds), made once per host on first use.</summary>
 public static class GameAssets

@@ -1,6 +1,6 @@
 using Pocketfall.Engine.Core;
 
-namespace Pocketfall.Game.Shell;
+namespace Pocketfall.Game.Widgets;
 
 /// <summary>
 /// Which scene each scene was opened from, so a screen reachable from two places (the cash

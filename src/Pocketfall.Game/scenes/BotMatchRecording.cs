@@ -2,10 +2,10 @@ using System.Numerics;
 using Pocketfall.Engine.Testing;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
-using Pocketfall.Game.Scenes;
+using Pocketfall.Game.Replay;
 using Pocketfall.Game.Services;
 
-namespace Pocketfall.Game.Replay;
+namespace Pocketfall.Game.Scenes;
 
 /// <summary>A bot match played headlessly as a player would, with the log its recorder wrote and what its results showed.</summary>
 public sealed record RecordedMatch(string Log, int Score, int FinalScore, string Ending, string BoardAtEnd = "");
@@ -45,6 +45,6 @@ public static class BotMatchRecording
         }
         if (!runner.RunUntil(() => screen.IsShown, 30f)) throw new InvalidOperationException("the results never opened");
         return new RecordedMatch(recorder.Text, screen.BaseScore, screen.FinalScore,
-            ReplaySimulator.EndingOf(runner.Scene.Find<timereffect>(), controller, screen), recorder.BoardAtEnd);
+            MatchEnding.Of(runner.Scene.Find<timereffect>(), controller, screen), recorder.BoardAtEnd);
     }
 }
