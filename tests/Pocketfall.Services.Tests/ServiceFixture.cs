@@ -151,7 +151,7 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
 /// <summary>Reads the database file directly, to see what a refused request left behind.</summary>
 public static class DbFile
 {
-    public static readonly string[] Tables = ["players", "sessions", "leaderboard_entries", "matches", "match_opponents", "match_scores"];
+    public static readonly string[] Tables = ["players", "sessions", "leaderboard_entries", "matches", "match_opponents", "match_scores", "match_claims"];
 
     public static long Scalar(string dbPath, string sql)
     {
