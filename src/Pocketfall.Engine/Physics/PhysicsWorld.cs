@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount => _nodes.Count;
     public int ColliderCount => _colliders.Count;
     public long StepCount { get; private set; }
-    /// <summary>Sub-steps the last step was split into.</summary>
+    /// <summary>Sub-steps the last step was split into (0 when every body slept through it).</summary>
     public int LastSubsteps { get; private set; } = 1;
 
     // ---- stepping ---------------------------------------------------------------------------
@@ -100,6 +100,15 @@ public sealed partial class PhysicsWorld
             AutoClearForces = false,
         };
         WarnAboutSpeedCap(dt);
+        // A world whose every body sleeps stands still: the library's step would move nothing and
+        // change no contact, so it is left out (most steps of a match, between its shots).
+        if (!AnyAwake())
+        {
+            LastSubsteps = 0;
+            StepCount++;
+            Dispatch();
+            return;
+        }
         _stepping = true;
         try
         {
@@ -151,6 +160,16 @@ public sealed partial class PhysicsWorld
                     ApplyMaterial(c, s, s.Fixture);
             }
         }
+    }
+
+    private bool AnyAwake()
+    {
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var body = _nodes[i].Body;
+            if (body.BodyType != BodyType.Static && body.Enabled && body.Awake) return true;
+        }
+        return false;
     }
 
     private void ApplyDrag(float dt)
