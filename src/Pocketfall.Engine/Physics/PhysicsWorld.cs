@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
             float rotation = t.Rotation;
             if (position != node.SyncedPosition || rotation != node.SyncedRotation)
             {
+                _overlapsStale = true;
                 var p = PhysicsMath.ToAether(position);
                 node.Body.SetTransformIgnoreContacts(ref p, rotation * PhysicsMath.DegToRad);
                 node.SyncedPosition = position;
@@ -155,7 +156,7 @@ public sealed partial class PhysicsWorld
                 var c = colliders[j];
                 var s = c.State;
                 if (s?.Fixture is null) continue;
-                if (c is CircleCollider circle) RefreshCircle(circle, s, node);
+                if (c is CircleCollider circle && RefreshCircle(circle, s, node)) _overlapsStale = true;
                 if (!ReferenceEquals(c.Material, s.AppliedMaterial) || (c.Material?.Version ?? 0) != s.AppliedMaterialVersion)
                     ApplyMaterial(c, s, s.Fixture);
             }
@@ -209,6 +210,7 @@ public sealed partial class PhysicsWorld
             var p = body.Position;
             float a = body.Rotation;
             if (p == node.BodyPosition && a == node.BodyAngle) continue;
+            _overlapsStale = true;
             var t = node.Transform;
             t.Position = PhysicsMath.ToNumerics(p);
             t.Rotation = a * PhysicsMath.RadToDeg;
@@ -239,6 +241,8 @@ public sealed partial class PhysicsWorld
 
     private void EnsureUnlocked()
     {
+        // Every change to what is in the world comes through here: the trigger overlaps are looked for again.
+        _overlapsStale = true;
         if (_stepping) throw new InvalidOperationException("the physics world cannot change during its step");
     }
 }
