@@ -3,16 +3,26 @@ using Pocketfall.Game.Replay;
 
 namespace Pocketfall.Services.Tests;
 
+public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFixture service)
+    : VerifiedLeaderboardEndpointTests(service), IClassFixture<ScoreVerificationTests.VerifyingFixture>;
+
+public sealed class PostgresRedisVerifiedLeaderboardTests(PostgresRedisVerifyingFixture service)
+    : VerifiedLeaderboardEndpointTests(service), IClassFixture<PostgresRedisVerifyingFixture>;
+
 /// <summary>Leaderboard entries that only verified match scores make, on a host that takes no score without its log, over loopback.</summary>
-public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFixture service) : IClassFixture<ScoreVerificationTests.VerifyingFixture>
+public abstract class VerifiedLeaderboardEndpointTests(ServiceFixture service)
 {
     const string Board = "CarromLeaderboard";
     readonly ApiClient _api = service.Api;
 
+    /// <summary>One honest bot match, played once for every backend.</summary>
+    static readonly Lazy<RecordedMatch> Match = new(() => BotMatchRecording.Play(seed: 4, fps: 60f, matchSeconds: 60f));
+    static RecordedMatch Played => Match.Value;
+
     /// <summary>A match of the recorded seed whose owner submitted the honest score: the owner, the match and the receipt.</summary>
     async Task<(Player Owner, string MatchId, string Receipt)> VerifiedMatchAsync()
     {
-        var played = service.Played;
+        var played = Played;
         var owner = await _api.SignInAsync("Owner");
         var created = await _api.PostAsync("/matches", owner.Token, ApiClient.Json(new { mode = "practice", seed = MatchLog.Parse(played.Log).Seed }));
         var matchId = created.Json.GetProperty("matchId").GetString()!;
@@ -29,7 +39,7 @@ public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFix
     public async Task A_verified_score_reaches_the_board_once_through_its_receipt()
     {
         var (owner, matchId, receipt) = await VerifiedMatchAsync();
-        long score = service.Played.FinalScore;
+        long score = Played.FinalScore;
         // The install's leaderboard player is a sign-in of its own; the receipt carries the score over.
         var player = await _api.SignInAsync("Honest");
         var entered = await EnterAsync(player, new { score, match = matchId, receipt });
@@ -58,7 +68,7 @@ public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFix
         Assert.Equal(rows, service.RowCounts());
 
         // Asking for the match's score again after it is on the board hands out no new receipt.
-        var resubmitted = await _api.PostAsync($"/matches/{matchId}/scores", owner.Token, ApiClient.Json(new { score, log = service.Played.Log }));
+        var resubmitted = await _api.PostAsync($"/matches/{matchId}/scores", owner.Token, ApiClient.Json(new { score, log = Played.Log }));
         Assert.Equal(HttpStatusCode.OK, resubmitted.Status);
         Assert.Equal(System.Text.Json.JsonValueKind.Null, resubmitted.Json.GetProperty("leaderboardReceipt").ValueKind);
     }
@@ -67,7 +77,7 @@ public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFix
     public async Task The_owner_enters_their_own_verified_score_without_a_receipt()
     {
         var (owner, matchId, _) = await VerifiedMatchAsync();
-        var entered = await EnterAsync(owner, new { score = service.Played.FinalScore, match = matchId });
+        var entered = await EnterAsync(owner, new { score = Played.FinalScore, match = matchId });
         Assert.Equal(HttpStatusCode.OK, entered.Status);
         Assert.Equal(owner.Id, entered.Json.GetProperty("playerId").GetString());
     }
@@ -89,7 +99,7 @@ public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFix
     public async Task Anything_but_a_verified_score_is_refused_with_its_reason_and_nothing_stored(string attempt, HttpStatusCode status, string reason)
     {
         var (owner, matchId, receipt) = await VerifiedMatchAsync();
-        long score = service.Played.FinalScore;
+        long score = Played.FinalScore;
         var player = await _api.SignInAsync("Cheat");
         object body;
         switch (attempt)
@@ -100,9 +110,9 @@ public sealed class VerifiedLeaderboardTests(ScoreVerificationTests.VerifyingFix
             case "other score": body = new { score = score + 10, match = matchId, receipt }; break;
             case "rejected match":
                 {
-                    var created = await _api.PostAsync("/matches", player.Token, ApiClient.Json(new { mode = "practice", seed = MatchLog.Parse(service.Played.Log).Seed }));
+                    var created = await _api.PostAsync("/matches", player.Token, ApiClient.Json(new { mode = "practice", seed = MatchLog.Parse(Played.Log).Seed }));
                     var mine = created.Json.GetProperty("matchId").GetString()!;
-                    var forged = await _api.PostAsync($"/matches/{mine}/scores", player.Token, ApiClient.Json(new { score = score + 100, log = service.Played.Log }));
+                    var forged = await _api.PostAsync($"/matches/{mine}/scores", player.Token, ApiClient.Json(new { score = score + 100, log = Played.Log }));
                     Assert.Equal(HttpStatusCode.UnprocessableEntity, forged.Status);
                     body = new { score = score + 100, match = mine };
                     break;
