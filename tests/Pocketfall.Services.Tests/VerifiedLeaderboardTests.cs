@@ -109,20 +109,20 @@ public abstract class VerifiedLeaderboardEndpointTests(ServiceFixture service)
             case "wrong receipt": body = new { score, match = matchId, receipt = receipt[..^1] + (receipt[^1] == 'A' ? 'B' : 'A') }; break;
             case "other score": body = new { score = score + 10, match = matchId, receipt }; break;
             case "rejected match":
-                {
-                    var created = await _api.PostAsync("/matches", player.Token, ApiClient.Json(new { mode = "practice", seed = MatchLog.Parse(Played.Log).Seed }));
-                    var mine = created.Json.GetProperty("matchId").GetString()!;
-                    var forged = await _api.PostAsync($"/matches/{mine}/scores", player.Token, ApiClient.Json(new { score = score + 100, log = Played.Log }));
-                    Assert.Equal(HttpStatusCode.UnprocessableEntity, forged.Status);
-                    body = new { score = score + 100, match = mine };
-                    break;
-                }
+            {
+                var created = await _api.PostAsync("/matches", player.Token, ApiClient.Json(new { mode = "practice", seed = MatchLog.Parse(Played.Log).Seed }));
+                var mine = created.Json.GetProperty("matchId").GetString()!;
+                var forged = await _api.PostAsync($"/matches/{mine}/scores", player.Token, ApiClient.Json(new { score = score + 100, log = Played.Log }));
+                Assert.Equal(HttpStatusCode.UnprocessableEntity, forged.Status);
+                body = new { score = score + 100, match = mine };
+                break;
+            }
             case "unscored match":
-                {
-                    var created = await _api.PostAsync("/matches", player.Token, ApiClient.Json(new { mode = "practice" }));
-                    body = new { score, match = created.Json.GetProperty("matchId").GetString()! };
-                    break;
-                }
+            {
+                var created = await _api.PostAsync("/matches", player.Token, ApiClient.Json(new { mode = "practice" }));
+                body = new { score, match = created.Json.GetProperty("matchId").GetString()! };
+                break;
+            }
             case "no such match": body = new { score, match = new string('a', 32) }; break;
             default: body = new { score, match = "../" + matchId }; break;
         }
