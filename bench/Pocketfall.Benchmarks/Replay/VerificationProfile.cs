@@ -36,7 +36,10 @@ public static class VerificationProfile
             built.Add(sw.Elapsed.TotalMilliseconds);
         }
         built.Sort();
-        Console.WriteLine(FormattableString.Invariant($"verify: building the match alone: median {built[7]:F1} ms"));
+        long buildBefore = GC.GetAllocatedBytesForCurrentThread();
+        ReplaySimulator.Run(MatchLog.Parse(head));
+        long buildBytes = GC.GetAllocatedBytesForCurrentThread() - buildBefore;
+        Console.WriteLine(FormattableString.Invariant($"verify: building the match alone: median {built[7]:F1} ms, {buildBytes / 1024.0:F0} KB allocated"));
         foreach (float frame in new[] { 0.02f, 0.1f, 0.16f })
         {
             var times = new List<double>();

@@ -159,11 +159,11 @@ public sealed class MatchRecorder : Component
     /// <summary>Waits until the lines so far are in the file (tests; a quit waits for the disk instead).</summary>
     public bool WaitForWrites(TimeSpan timeout) => (_writer ?? _closed)?.WaitForWrites(timeout) ?? true;
 
+    // Quitting during the match or after its end: the game waits (a little) for the file to be on the disk.
     private void OnQuitting()
     {
-        var writer = _writer;
         Close();
-        writer?.Close().Wait(QuitWait);
+        _closed?.Close().Wait(QuitWait);
     }
 
     /// <summary>Keeps room for this match among the last <see cref="KeptReplays"/> (on the writer's thread).</summary>
@@ -197,7 +197,6 @@ public sealed class MatchRecorder : Component
     {
         if (_writer is null) return;
         ReportFailure();
-        Host.Quitting -= OnQuitting;
         _ = _writer.Close();
         _closed = _writer;
         _writer = null;
@@ -214,5 +213,6 @@ public sealed class MatchRecorder : Component
         }
         if (_timer is not null) _timer.EndingFinished -= OnEnding;
         Close();
+        Host.Quitting -= OnQuitting;
     }
 }
