@@ -99,6 +99,8 @@ public sealed class RateLimitTests : IAsyncLifetime
             TokenRequestsPerSecond = 0.01,
             SignInBurst = 3,
             SignInsPerSecond = 0.01,
+            // The buckets are seen through bare leaderboard scores.
+            UnverifiedScores = true,
         };
     }
 

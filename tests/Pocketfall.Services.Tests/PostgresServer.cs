@@ -170,3 +170,10 @@ public sealed class PostgresRedisServiceFixture : PostgresServiceFixture
 {
     protected override bool LeaderboardsInRedis => true;
 }
+
+/// <summary>PostgreSQL and Redis behind a host that takes no score without its match log.</summary>
+public sealed class PostgresRedisVerifyingFixture : PostgresServiceFixture
+{
+    protected override bool LeaderboardsInRedis => true;
+    protected override bool ScoresNeedTheirLogs => true;
+}

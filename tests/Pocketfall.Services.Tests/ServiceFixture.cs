@@ -31,10 +31,13 @@ public class ServiceFixture : IAsyncLifetime
         // Standings and progression tests give each match its own entrants.
         ClientChosenEntrants = true,
         // Standings tests submit scores without playing the matches; verification has tests of its own.
-        UnverifiedScores = true,
+        UnverifiedScores = !ScoresNeedTheirLogs,
         LeaderboardUrl = LeaderboardUrl,
         DatabaseUrl = DatabaseUrl,
     };
+
+    /// <summary>True makes the host take no score without its match log, as a deployed one does.</summary>
+    protected virtual bool ScoresNeedTheirLogs => false;
 
     /// <summary>True keeps the leaderboards in a private Redis that the fixture starts and stops.</summary>
     protected virtual bool LeaderboardsInRedis => false;
@@ -151,7 +154,7 @@ public sealed class ApiClient(Uri baseAddress) : IDisposable
 /// <summary>Reads the database file directly, to see what a refused request left behind.</summary>
 public static class DbFile
 {
-    public static readonly string[] Tables = ["players", "sessions", "leaderboard_entries", "matches", "match_opponents", "match_scores"];
+    public static readonly string[] Tables = ["players", "sessions", "leaderboard_entries", "matches", "match_opponents", "match_scores", "match_claims"];
 
     public static long Scalar(string dbPath, string sql)
     {

@@ -7,12 +7,21 @@ namespace Pocketfall.Benchmarks.Replay;
 
 /// <summary>
 /// `verify [seed] [think-seconds] [save-to]`: records one bot match and times its re-play at a few frame
-/// times (median of 15 after warming), to see where a verification's time goes.
+/// times (median of 15 after warming), to see where a verification's time goes; `verify --loop FILE [runs]`
+/// re-plays a saved log over and over, for a profiler.
 /// </summary>
 public static class VerificationProfile
 {
     public static int Run(string[] args)
     {
+        // `verify --loop FILE [runs]`: only re-plays a saved log, for a profiler to watch.
+        if (args.Length > 1 && args[0] == "--loop")
+        {
+            var text = File.ReadAllText(args[1]);
+            int runs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
+            for (int i = 0; i < runs; i++) ReplaySimulator.Run(MatchLog.Parse(text));
+            return 0;
+        }
         int seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 21;
         float think = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 9f;
         var played = BotMatchRecording.Play(seed, 60f, 120f, think);
@@ -28,7 +37,10 @@ public static class VerificationProfile
             built.Add(sw.Elapsed.TotalMilliseconds);
         }
         built.Sort();
-        Console.WriteLine(FormattableString.Invariant($"verify: building the match alone: median {built[7]:F1} ms"));
+        long buildBefore = GC.GetAllocatedBytesForCurrentThread();
+        ReplaySimulator.Run(MatchLog.Parse(head));
+        long buildBytes = GC.GetAllocatedBytesForCurrentThread() - buildBefore;
+        Console.WriteLine(FormattableString.Invariant($"verify: building the match alone: median {built[7]:F1} ms, {buildBytes / 1024.0:F0} KB allocated"));
         foreach (float frame in new[] { 0.02f, 0.1f, 0.16f })
         {
             var times = new List<double>();
@@ -41,7 +53,11 @@ public static class VerificationProfile
                 if (i >= 5) times.Add(sw.Elapsed.TotalMilliseconds);
             }
             times.Sort();
-            Console.WriteLine(FormattableString.Invariant($"verify: frame {frame:F2} s: median {times[times.Count / 2]:F1} ms, best {times[0]:F1} ms"));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int gcs = GC.CollectionCount(0);
+            ReplaySimulator.Run(MatchLog.Parse(played.Log), frame);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine(FormattableString.Invariant($"verify: frame {frame:F2} s: median {times[times.Count / 2]:F1} ms, best {times[0]:F1} ms, {allocated / 1024.0:F0} KB allocated, {GC.CollectionCount(0) - gcs} gen-0 collections"));
         }
         return 0;
     }

@@ -135,6 +135,8 @@ public static class LoadGenerator
                 TokenBurst = int.MaxValue,
                 SignInsPerSecond = 1e9,
                 SignInBurst = int.MaxValue,
+                // The load's submissions are bare scores (no match re-played for each one).
+                UnverifiedScores = true,
             });
             baseAddress = host.BaseAddress;
         }

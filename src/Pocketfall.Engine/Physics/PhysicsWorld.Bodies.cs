@@ -257,12 +257,12 @@ public sealed partial class PhysicsWorld
         return PhysicsMath.ToNumerics(node.Body.GetLocalPoint(ref world));
     }
 
-    /// <summary>Brings a circle fixture in line with the collider's radius, scale and offset, in place (its contacts go on).</summary>
-    private void RefreshCircle(CircleCollider circle, ColliderState s, BodyNode node)
+    /// <summary>Brings a circle fixture in line with the collider's radius, scale and offset, in place (its contacts go on); true when it changed.</summary>
+    private bool RefreshCircle(CircleCollider circle, ColliderState s, BodyNode node)
     {
         float radius = circle.WorldRadius;
         var centre = LocalPoint(circle, node, circle.Offset);
-        if (radius == s.AppliedRadius && centre == s.AppliedCenter) return;
+        if (radius == s.AppliedRadius && centre == s.AppliedCenter) return false;
         s.AppliedRadius = radius;
         s.AppliedCenter = centre;
         var shape = (CircleShape)s.Fixture!.Shape;
@@ -272,6 +272,7 @@ public sealed partial class PhysicsWorld
         // Re-fit the broad-phase box to the new shape without moving the body.
         var p = node.Body.Position;
         node.Body.SetTransformIgnoreContacts(ref p, node.Body.Rotation);
+        return true;
     }
 
     private static void ApplyMaterial(Collider c, ColliderState s, Fixture fixture)

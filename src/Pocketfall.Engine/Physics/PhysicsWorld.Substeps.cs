@@ -94,6 +94,8 @@ public sealed partial class PhysicsWorld
                 // The library's rule: moving against resting or driven shapes always, against each other with a bullet.
                 if (a.Dynamic && b.Dynamic) { if (!a.Bullet && !b.Bullet) continue; }
                 else if (!a.Dynamic && !b.Dynamic) continue;
+                // No relative motion (a sleeping disc and a wall, say): no impact to find.
+                if (a.Velocity == b.Velocity) continue;
                 float t, closing;
                 if (a.IsCircle && b.IsCircle)
                     t = CircleImpact(b.Centre - a.Centre, b.Velocity - a.Velocity, a.Radius + b.Radius, horizon, out closing);
@@ -157,10 +159,14 @@ public sealed partial class PhysicsWorld
         float first = float.PositiveInfinity;
         int segments = line.State.Loop ? points.Length : points.Length - 1;
         var body = line.Body;
+        // Farther than this from a segment's box, the circle can neither touch it nor reach it in time.
+        float reach = r + v.Length() * horizon + Slop;
         for (int i = 0; i < segments; i++)
         {
             var a = body.GetWorldPoint(ref points[i]);
             var b = body.GetWorldPoint(ref points[(i + 1) % points.Length]);
+            if (p.X < MathF.Min(a.X, b.X) - reach || p.X > MathF.Max(a.X, b.X) + reach
+                || p.Y < MathF.Min(a.Y, b.Y) - reach || p.Y > MathF.Max(a.Y, b.Y) + reach) continue;
             var e = b - a;
             float length2 = e.LengthSquared();
             if (length2 <= 0) continue;

@@ -25,10 +25,25 @@ public sealed partial class PhysicsWorld
         public bool Entered;
     }
 
+    // Nothing moved and nothing was added, removed or reshaped since the last pass: the overlaps are
+    // the ones it found (most steps between shots, when every body sleeps).
+    private bool _overlapsStale = true;
+
     /// <summary>Marks every trigger overlap of the poses the step ended with, adding the new ones in a stable order.</summary>
     private void FindTriggerOverlaps()
     {
         _triggerStamp++;
+        if (!_overlapsStale)
+        {
+            for (int i = 0; i < _triggerPairs.Count; i++)
+            {
+                var pair = _triggerPairs[i];
+                pair.Seen = _triggerStamp;
+                _triggerPairs[i] = pair;
+            }
+            return;
+        }
+        _overlapsStale = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];

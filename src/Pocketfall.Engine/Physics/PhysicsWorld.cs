@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount => _nodes.Count;
     public int ColliderCount => _colliders.Count;
     public long StepCount { get; private set; }
-    /// <summary>Sub-steps the last step was split into.</summary>
+    /// <summary>Sub-steps the last step was split into (0 when every body slept through it).</summary>
     public int LastSubsteps { get; private set; } = 1;
 
     // ---- stepping ---------------------------------------------------------------------------
@@ -100,6 +100,15 @@ public sealed partial class PhysicsWorld
             AutoClearForces = false,
         };
         WarnAboutSpeedCap(dt);
+        // A world whose every body sleeps stands still: the library's step would move nothing and
+        // change no contact, so it is left out (most steps of a match, between its shots).
+        if (!AnyAwake())
+        {
+            LastSubsteps = 0;
+            StepCount++;
+            Dispatch();
+            return;
+        }
         _stepping = true;
         try
         {
@@ -132,6 +141,7 @@ public sealed partial class PhysicsWorld
             float rotation = t.Rotation;
             if (position != node.SyncedPosition || rotation != node.SyncedRotation)
             {
+                _overlapsStale = true;
                 var p = PhysicsMath.ToAether(position);
                 node.Body.SetTransformIgnoreContacts(ref p, rotation * PhysicsMath.DegToRad);
                 node.SyncedPosition = position;
@@ -146,11 +156,21 @@ public sealed partial class PhysicsWorld
                 var c = colliders[j];
                 var s = c.State;
                 if (s?.Fixture is null) continue;
-                if (c is CircleCollider circle) RefreshCircle(circle, s, node);
+                if (c is CircleCollider circle && RefreshCircle(circle, s, node)) _overlapsStale = true;
                 if (!ReferenceEquals(c.Material, s.AppliedMaterial) || (c.Material?.Version ?? 0) != s.AppliedMaterialVersion)
                     ApplyMaterial(c, s, s.Fixture);
             }
         }
+    }
+
+    private bool AnyAwake()
+    {
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var body = _nodes[i].Body;
+            if (body.BodyType != BodyType.Static && body.Enabled && body.Awake) return true;
+        }
+        return false;
     }
 
     private void ApplyDrag(float dt)
@@ -190,6 +210,7 @@ public sealed partial class PhysicsWorld
             var p = body.Position;
             float a = body.Rotation;
             if (p == node.BodyPosition && a == node.BodyAngle) continue;
+            _overlapsStale = true;
             var t = node.Transform;
             t.Position = PhysicsMath.ToNumerics(p);
             t.Rotation = a * PhysicsMath.RadToDeg;
@@ -220,6 +241,8 @@ public sealed partial class PhysicsWorld
 
     private void EnsureUnlocked()
     {
+        // Every change to what is in the world comes through here: the trigger overlaps are looked for again.
+        _overlapsStale = true;
         if (_stepping) throw new InvalidOperationException("the physics world cannot change during its step");
     }
 }

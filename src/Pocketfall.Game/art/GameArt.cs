@@ -136,6 +136,7 @@ public sealed class GameArt
     public Sprite TabTrophy => this["TabTrophy"];
     public Sprite Close => this["Close"];
     public Sprite Play => this["Play"];
+    public Sprite Replay => this["Replay"];
     public Sprite ArrowBack => this["ArrowBack"];
     public Sprite ArrowRight => this["ArrowRight"];
     public Sprite Check => this["Check"];

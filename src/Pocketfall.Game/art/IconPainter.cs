@@ -25,6 +25,7 @@ internal static class IconPainter
         ("TabHome", TabHome), ("TabCards", TabCards), ("TabBoard", TabBoard), ("TabMissions", TabMissions), ("TabTrophy", TabTrophy),
         ("Close", Close), ("Play", Play), ("ArrowBack", ArrowBack), ("ArrowRight", ArrowRight), ("Check", Check), ("Plus", Plus),
         ("Info", Info), ("Sound", Sound), ("Music", Music), ("Vibration", Vibration),
+        ("Replay", Replay),
     };
 
     // ---- Badges ----
@@ -539,6 +540,30 @@ internal static class IconPainter
     {
         using var tri = Polygon(new(s * 0.3f, s * 0.18f), new(s * 0.84f, s * 0.5f), new(s * 0.3f, s * 0.82f));
         Glyph(c, Rounded(tri, s * 0.06f), s);
+    }
+
+    /// <summary>A play triangle inside an arrow that runs back round it: a match played again.</summary>
+    public static void Replay(SKCanvas c, float s)
+    {
+        float cx = s / 2, cy = s / 2, r = s * 0.34f, w = s * 0.09f;
+        // The ring, open at the top left, where its arrowhead points back along it.
+        using var arc = Path(b => b.ArcTo(new SKRect(cx - r, cy - r, cx + r, cy + r), -120, 300, true));
+        using var pen = Stroke(SKColors.White, w);
+        pen.StrokeCap = SKStrokeCap.Round;
+        using var ring = pen.GetFillPath(arc);
+        float a = -120 * MathF.PI / 180, hx = cx + r * MathF.Cos(a), hy = cy + r * MathF.Sin(a);
+        // The head sits at the ring's start, pointing against the ring's direction (clockwise).
+        var along = new SKPoint(-MathF.Sin(a), MathF.Cos(a));
+        var outward = new SKPoint(MathF.Cos(a), MathF.Sin(a));
+        float len = s * 0.2f, half = s * 0.13f;
+        using var head = Polygon(
+            new(hx - along.X * len * 0.9f, hy - along.Y * len * 0.9f),
+            new(hx + outward.X * half + along.X * len * 0.3f, hy + outward.Y * half + along.Y * len * 0.3f),
+            new(hx - outward.X * half + along.X * len * 0.3f, hy - outward.Y * half + along.Y * len * 0.3f));
+        using var tri = Polygon(new(cx - s * 0.08f, cy - s * 0.13f), new(cx + s * 0.14f, cy), new(cx - s * 0.08f, cy + s * 0.13f));
+        using var arrow = ring.Op(head, SKPathOp.Union);
+        using var all = (arrow ?? ring).Op(tri, SKPathOp.Union);
+        Glyph(c, all ?? ring, s);
     }
 
     public static void ArrowBack(SKCanvas c, float s)

@@ -11,7 +11,8 @@ namespace Pocketfall.Game.Match;
 /// <summary>
 /// The running score. Every gain pops up as a number where it was made, flies to the score panel
 /// and is counted into the display; it reaches <see cref="finalescore"/> when it lands, 1.5 s
-/// after it was made.
+/// after it was made. The landing is counted in physics steps, not frames, so a match left while
+/// points are in the air ends with the same score at any frame rate (and in its re-play).
 /// </summary>
 public sealed class ScoreManager : SingleInstanceComponent<ScoreManager>
 {
@@ -25,18 +26,23 @@ public sealed class ScoreManager : SingleInstanceComponent<ScoreManager>
     public AudioClip? NormalScore;
 
     private Tween? _countUp;
+    /// <summary>The flight's length: the number's 0.5 s wait, 0.5 s pop and 0.5 s flight.</summary>
+    public const float FlightSeconds = 1.5f;
+    // Gains made and not yet landed: their points and the game seconds still to go.
+    private readonly List<(int Points, float Left)> _inFlight = new();
 
     public void Scoreshowup(int scoretopass, GameObject scoreorigin)
     {
         isScoreAnimating = true;
+        _inFlight.Add((scoretopass, FlightSeconds));
         var camera = Camera.Main(Scene);
         var screen = camera?.WorldToScreen(scoreorigin.Transform.Position) ?? scoreorigin.Transform.Position;
         if (scoreTextTemplate is null || uiCanvas is null)
         {
             // Without a template the points still count, after the same delay as a flight.
             var seqNoText = Host.Tweens.Sequence(this);
-            seqNoText.AppendInterval(1.5f);
-            seqNoText.AppendCallback(() => Land(scoretopass, null));
+            seqNoText.AppendInterval(FlightSeconds);
+            seqNoText.AppendCallback(() => Land(null));
             return;
         }
         var copy = Instantiate(scoreTextTemplate, uiCanvas.GameObject);
@@ -59,12 +65,39 @@ public sealed class ScoreManager : SingleInstanceComponent<ScoreManager>
             .OnComplete(() => AnimateScoreIncrease(scoretopass, scoreTextCopy));
     }
 
-    public void AnimateScoreIncrease(int scoreAdded, GameObject? scoreTextCopy) => Land(scoreAdded, scoreTextCopy);
+    /// <summary>The flight of <paramref name="scoreAdded"/> points is over (they land on their own physics step).</summary>
+    public void AnimateScoreIncrease(int scoreAdded, GameObject? scoreTextCopy) => Land(scoreTextCopy);
 
-    private void Land(int scoreAdded, GameObject? copy)
+    /// <summary>The number reaches the panel: the panel pulses and the number goes (the points land on their step).</summary>
+    private void Land(GameObject? copy)
     {
         scaleanimation();
-        finalescore += scoreAdded;
+        copy?.Destroy();
+        isScoreAnimating = false;
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (_inFlight.Count == 0) return;
+        float step = Host.Time.FixedDeltaTime;
+        for (int i = 0; i < _inFlight.Count; i++)
+        {
+            var (points, left) = _inFlight[i];
+            left -= step;
+            // A little slack, so 75 steps of 0.02 s make 1.5 s whatever the rounding.
+            if (left > 1e-4f)
+            {
+                _inFlight[i] = (points, left);
+                continue;
+            }
+            _inFlight.RemoveAt(i--);
+            finalescore += points;
+            CountUp();
+        }
+    }
+
+    private void CountUp()
+    {
         if (scorepanel is not null)
         {
             int shown = int.TryParse(scorepanel.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
@@ -73,8 +106,6 @@ public sealed class ScoreManager : SingleInstanceComponent<ScoreManager>
             _countUp = Host.Tweens.To(label, () => shown, x => { shown = x; label.Text = x.ToString(CultureInfo.InvariantCulture); },
                 finalescore, 1f).SetEase(Ease.OutCubic);
         }
-        copy?.Destroy();
-        isScoreAnimating = false;
     }
 
     public void scaleanimation()

@@ -19,6 +19,9 @@ public interface ITournamentPlatform
     /// <summary>Reports the match's final score; exactly one of the callbacks runs later.</summary>
     void SubmitScore(string score, Action onSuccess, Action<string> onFailure);
 
+    /// <summary>The match's score as the services verified it, once a submission has been confirmed; null otherwise.</summary>
+    VerifiedMatchScore? VerifiedScore => null;
+
     /// <summary>Shows the platform's own results with the given score.</summary>
     void ShowResults(int score);
 

@@ -75,11 +75,21 @@ public sealed class OnlineServices
         return kept;
     }
 
-    /// <summary>Adds a score to a leaderboard; answers the player's entry there afterwards.</summary>
-    public async Task<OnlineLeaderboardEntry> AddPlayerScoreAsync(string leaderboardId, double score)
+    /// <summary>
+    /// Adds a score to a leaderboard; answers the player's entry there afterwards. The services take
+    /// a score only with the verified match it was made in (a bare one only where they allow
+    /// unverified scores).
+    /// </summary>
+    public async Task<OnlineLeaderboardEntry> AddPlayerScoreAsync(string leaderboardId, double score, VerifiedMatchScore? verified = null)
     {
         RequireInitialized();
-        var answer = await _session.CallAsync(HttpMethod.Post, $"leaderboards/{Escape(leaderboardId)}/scores", new Dictionary<string, double> { ["score"] = score }).ConfigureAwait(false);
+        var body = new Dictionary<string, object> { ["score"] = score };
+        if (verified is not null)
+        {
+            body["match"] = verified.MatchId;
+            if (verified.Receipt is { } receipt) body["receipt"] = receipt;
+        }
+        var answer = await _session.CallAsync(HttpMethod.Post, $"leaderboards/{Escape(leaderboardId)}/scores", body).ConfigureAwait(false);
         return ReadEntry(answer);
     }
 

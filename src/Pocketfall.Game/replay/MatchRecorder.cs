@@ -11,12 +11,13 @@ namespace Pocketfall.Game.Replay;
 /// <summary>
 /// Writes the match's log as it is played: the seed and clock first, then each shot, power-up
 /// offer, pick and effect, and each stop and start of the clock by a loss of focus, with the
-/// physics step it came at; the ending last. Each line reaches the file as it is written (a
-/// crash loses at most the line being written), into "replays/" in the data folder, which keeps
-/// the last <see cref="KeptReplays"/> matches. The text is also kept for the score submission.
+/// physics step it came at; the ending last. The file, in "replays/" in the data folder (which
+/// keeps the last <see cref="KeptReplays"/> matches), is written by a background writer: lines are
+/// queued as they come, handed to the file at each turn's shot and when the clock is held, and synced
+/// to the disk when the match ends, the scene goes or the game quits, so the main thread does no disk
+/// I/O during play and a crash leaves the file readable up to its last whole line. The text is
+/// also kept for the score submission.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
-    "A component: its log file is closed when the match ends or the component is destroyed, which is its lifetime.")]
 public sealed class MatchRecorder : Component
 {
     public const string FolderName = "replays";
@@ -24,7 +25,10 @@ public sealed class MatchRecorder : Component
     public const int KeptReplays = 20;
 
     private readonly StringBuilder _text = new();
-    private StreamWriter? _writer;
+    private MatchLogWriter? _writer, _closed;
+    private bool _failureLogged;
+    /// <summary>How long a quit waits for the file to reach the disk.</summary>
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
     private StrikerController? _controller;
     private timereffect? _timer;
     private PowerUpManager? _powerUps;
@@ -81,8 +85,12 @@ public sealed class MatchRecorder : Component
 
     private long Step => Host.Physics.StepCount - _base;
 
-    private void OnShot(ShotRecord shot) =>
+    private void OnShot(ShotRecord shot)
+    {
         Write(MatchLog.Line(new MatchEvent(MatchEventKind.Shot, shot.Step - _base, shot.Placement, shot.Impulse)));
+        // A turn begins: everything before it reaches the file.
+        _writer?.Flush();
+    }
 
     private void OnOffered(IReadOnlyList<PowerUpManager.PowerUp> offer) =>
         Write(MatchLog.Line(new MatchEvent(MatchEventKind.Offer, Step, Ids: offer.Select(p => p.id).ToArray())));
@@ -115,7 +123,12 @@ public sealed class MatchRecorder : Component
         bool held = _timer.StoppedByFocus;
         if (held == _held) return;
         // A focus stop is "hold"; its end is "run" only when it gave the clock back to the player.
-        if (held) Write(MatchLog.Line(new MatchEvent(MatchEventKind.Hold, Step)));
+        if (held)
+        {
+            Write(MatchLog.Line(new MatchEvent(MatchEventKind.Hold, Step)));
+            // The game may not come back from a loss of focus.
+            _writer?.Flush();
+        }
         else if (_timer.timerIsRunning) Write(MatchLog.Line(new MatchEvent(MatchEventKind.Run, Step)));
         _held = held;
     }
@@ -137,25 +150,24 @@ public sealed class MatchRecorder : Component
     {
         _text.Append(header);
         if (Host.DataFolder is not { } data) return;
-        try
-        {
-            var folder = Path.Combine(data, FolderName);
-            Directory.CreateDirectory(folder);
-            Prune(folder);
-            string name = Host.Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Seed.ToString(CultureInfo.InvariantCulture);
-            FilePath = Path.Combine(folder, name + Extension);
-            _writer = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
-            _writer.Write(header);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The match log cannot be written: {e.Message}");
-            _writer = null;
-        }
+        string name = Host.Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Seed.ToString(CultureInfo.InvariantCulture);
+        FilePath = Path.Combine(data, FolderName, name + Extension);
+        _writer = new MatchLogWriter(FilePath, header, Prune);
+        Host.Quitting += OnQuitting;
     }
 
-    /// <summary>Keeps room for this match among the last <see cref="KeptReplays"/>.</summary>
-    private void Prune(string folder)
+    /// <summary>Waits until the lines so far are in the file (tests; a quit waits for the disk instead).</summary>
+    public bool WaitForWrites(TimeSpan timeout) => (_writer ?? _closed)?.WaitForWrites(timeout) ?? true;
+
+    // Quitting during the match or after its end: the game waits (a little) for the file to be on the disk.
+    private void OnQuitting()
+    {
+        Close();
+        _closed?.Close().Wait(QuitWait);
+    }
+
+    /// <summary>Keeps room for this match among the last <see cref="KeptReplays"/> (on the writer's thread).</summary>
+    private static void Prune(string folder)
     {
         var old = Directory.GetFiles(folder, "*" + Extension).OrderByDescending(File.GetLastWriteTimeUtc).Skip(KeptReplays - 1);
         foreach (var f in old)
@@ -169,19 +181,24 @@ public sealed class MatchRecorder : Component
     {
         if (_ended) return;
         _text.Append(line);
-        if (_writer is null) return;
-        try { _writer.Write(line); }
-        catch (IOException e)
-        {
-            Log.Warning($"The match log stopped: {e.Message}");
-            Close();
-        }
+        _writer?.Write(line);
+        ReportFailure();
     }
 
+    private void ReportFailure()
+    {
+        if (_failureLogged || _writer?.Failure is not { } failure) return;
+        _failureLogged = true;
+        Log.Warning($"The match log cannot be written: {failure}");
+    }
+
+    /// <summary>The file is synced to the disk and closed in the background.</summary>
     private void Close()
     {
-        try { _writer?.Dispose(); }
-        catch (IOException) { }
+        if (_writer is null) return;
+        ReportFailure();
+        _ = _writer.Close();
+        _closed = _writer;
         _writer = null;
     }
 
@@ -196,5 +213,6 @@ public sealed class MatchRecorder : Component
         }
         if (_timer is not null) _timer.EndingFinished -= OnEnding;
         Close();
+        Host.Quitting -= OnQuitting;
     }
 }

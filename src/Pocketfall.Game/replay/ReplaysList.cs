@@ -50,14 +50,17 @@ public sealed class ReplaysList : Component
 
     public static ReplaysList Build(GameObject parent, GameArt art)
     {
-        var panel = Ui.Image(parent, "Replays", art.PanelDark, Centre, new Vector2(0, 60), new Vector2(960, 1440), sliced: true, raycast: true).GameObject;
-        var list = panel.AddComponent<ReplaysList>();
+        // Over a dimmed screen that takes the pointer, as the other pop-ups are.
+        var layer = Ui.Stretch(parent, "Replays");
+        Shell.ShellWidgets.Dim(layer, "Dim", 0.78f);
+        var panel = Ui.Image(layer, "Panel", art.PanelDark, Centre, new Vector2(0, 60), new Vector2(960, 1440), sliced: true, raycast: true).GameObject;
+        var list = layer.AddComponent<ReplaysList>();
         list._art = art;
         Ui.Label(panel, "Title", "REPLAYS", Centre, new Vector2(0, 640), new Vector2(700, 100), 70, Palette.TextLight, true);
         list.rowsRoot = Ui.Rect(panel, "Rows", Centre, new Vector2(0, -60), new Vector2(900, 1200));
         list.emptyLabel = Ui.Label(panel, "Empty", "No matches played yet", Centre, new Vector2(0, 0), new Vector2(800, 80), 44, Palette.TextMuted, false);
         Ui.Button(panel, "Close", "CLOSE", Centre, new Vector2(0, -645), new Vector2(300, 100), new ButtonStyle(art.ButtonDanger, 40), list.Hide);
-        panel.SetActive(false);
+        layer.SetActive(false);
         return list;
     }
 

@@ -188,6 +188,7 @@ public static partial class MenuScene
         AddDailyRewards(parts);
         AddSpinWheel(parts);
         AddMoreGames(parts);
+        AddReplays(parts);
         EscapeKeys.WireMenu(root, menu);
     }
 
@@ -198,6 +199,7 @@ public static partial class MenuScene
     static partial void AddDailyRewards(MenuParts parts);
     static partial void AddSpinWheel(MenuParts parts);
     static partial void AddMoreGames(MenuParts parts);
+    static partial void AddReplays(MenuParts parts);
 
     private static void AddFeatureLock(Button button, GameArt art, LockPopup popup, string flag)
     {

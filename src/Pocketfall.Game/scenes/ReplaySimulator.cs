@@ -29,19 +29,20 @@ public static class ReplaySimulator
 
     // Art and sounds take longer to make than a match takes to re-play: each set is made once and
     // lent to one re-play at a time.
-    private static readonly System.Collections.Concurrent.ConcurrentBag<(Art.GameArt Art, Art.GameSounds Sounds)> Assets = new();
+    private static readonly System.Collections.Concurrent.ConcurrentBag<(Art.GameArt Art, Art.GameSounds Sounds, Shell.ShellArt Shell)> Assets = new();
 
     public static ReplayOutcome Run(MatchLog log, float frameTime = DefaultFrameTime)
     {
-        var assets = Assets.TryTake(out var lent) ? lent : (Art.GameArt.Build(), Art.GameSounds.Build());
+        var assets = Assets.TryTake(out var lent) ? lent : (Art.GameArt.Build(), Art.GameSounds.Build(), Shell.ShellArt.Build());
         try { return Run(log, frameTime, assets); }
         finally { Assets.Add(assets); }
     }
 
-    private static ReplayOutcome Run(MatchLog log, float frameTime, (Art.GameArt Art, Art.GameSounds Sounds) assets)
+    private static ReplayOutcome Run(MatchLog log, float frameTime, (Art.GameArt Art, Art.GameSounds Sounds, Shell.ShellArt Shell) assets)
     {
         using var runner = new HeadlessRunner(seed: 1, frameTime: frameTime);
         GameAssets.Provide(runner.Host, assets.Art, assets.Sounds);
+        Shell.ShellArt.Provide(runner.Host, assets.Shell);
         runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { MatchSeconds = log.ClockSeconds, Replay = log }));
         runner.Step();
         var scene = runner.Scene;

@@ -13,12 +13,14 @@ public static class LeaderboardSubmitter
     /// <summary>
     /// Submits through the host's online game services client (the one the desktop installed);
     /// without one nothing is sent. The caller does not wait for the task; its continuations run on
-    /// the main thread, where the client delivers its results.
+    /// the main thread, where the client delivers its results. <paramref name="verified"/>, when
+    /// given, is the platform's answer to the same attempt: the score goes with the verified match
+    /// it names, and not at all when the platform did not verify it. Without it the score goes bare.
     /// </summary>
-    public static Task SubmitScoreAsync(GameHost host, int score, string playerName) =>
-        host.Services.Get<OnlineServices>() is { } services ? SubmitScoreAsync(services, score, playerName) : Task.CompletedTask;
+    public static Task SubmitScoreAsync(GameHost host, int score, string playerName, Task<VerifiedMatchScore?>? verified = null) =>
+        host.Services.Get<OnlineServices>() is { } services ? SubmitScoreAsync(services, score, playerName, verified) : Task.CompletedTask;
 
-    public static async Task SubmitScoreAsync(OnlineServices services, int score, string playerName)
+    public static async Task SubmitScoreAsync(OnlineServices services, int score, string playerName, Task<VerifiedMatchScore?>? verified = null)
     {
         var log = services.Host.Log;
         try
@@ -30,7 +32,10 @@ public static class LeaderboardSubmitter
                 try { await services.UpdatePlayerNameAsync(playerName); }
                 catch (Exception e) { log.Warning("[Nimbo] Failed to set player name: " + e.Message); }
             }
-            var entry = await services.AddPlayerScoreAsync(LeaderboardId, score);
+            VerifiedMatchScore? match = null;
+            if (verified is not null)
+                match = await verified ?? throw new InvalidOperationException("the platform has not verified the score, so the leaderboard does not take it");
+            var entry = await services.AddPlayerScoreAsync(LeaderboardId, score, match);
             log.Info(string.Format(CultureInfo.InvariantCulture, "[Nimbo] Score submitted: {0}, rank {1}", entry.Score, entry.Rank));
             log.Info("[Nimbo] Leaderboard entry player name: " + entry.PlayerName);
         }

@@ -233,11 +233,15 @@ public sealed class ScoreScreen : Component, IResultsScreen
     {
         SubmitAttempts++;
         string text = ScoreText(FinalScore);
-        Platform.SubmitScore(text, OnSuccess, OnFailure);
+        // The leaderboard takes the score with the match the platform verified in this attempt.
+        var platform = Platform;
+        var verified = new TaskCompletionSource<VerifiedMatchScore?>();
+        platform.SubmitScore(text, () => { OnSuccess(); verified.TrySetResult(platform.VerifiedScore); },
+            reason => { OnFailure(reason); verified.TrySetResult(null); });
         Log.Info("Sending Score to Vantor is : " + text);
-        string name = Platform.CurrentPlayer?.DisplayName ?? "";
+        string name = platform.CurrentPlayer?.DisplayName ?? "";
         // A replay's score was settled when the match was played.
-        if (Platform is not ReplayPlatform) _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name);
+        if (platform is not ReplayPlatform) _ = LeaderboardSubmitter.SubmitScoreAsync(Host, FinalScore, name, verified.Task);
     }
 
     public void OnSuccess()

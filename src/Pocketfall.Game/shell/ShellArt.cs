@@ -46,6 +46,9 @@ public sealed class ShellArt
         return holder.Art;
     }
 
+    /// <summary>Gives a host shell art drawn earlier (headless re-plays reuse one set).</summary>
+    public static void Provide(GameHost host, ShellArt art) => host.Services.Set(new Holder(art));
+
     public static ShellArt Build()
     {
         using var bmp = new SKBitmap(new SKImageInfo(SheetWidth, SheetHeight, SKColorType.Rgba8888, SKAlphaType.Premul));

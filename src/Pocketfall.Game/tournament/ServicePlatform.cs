@@ -38,6 +38,10 @@ public sealed class PlatformMatch
     public bool Played { get; internal set; }
     /// <summary>Why the services refused the score (its log did not re-play to it); such a score is not sent again.</summary>
     public string? Rejection { get; internal set; }
+    /// <summary>"verified" or "unverified", as the services stood the confirmed score.</summary>
+    public string? Verification { get; internal set; }
+    /// <summary>What lets the leaderboard take the verified score (see <see cref="Platform.VerifiedMatchScore"/>).</summary>
+    internal string? LeaderboardReceipt { get; set; }
 
     /// <summary>The standings as far as the platform knows them here (the player's score pending until confirmed).</summary>
     public IReadOnlyList<MatchStanding> LocalStandings()
@@ -304,6 +308,10 @@ public sealed class ServicePlatform : ITournamentPlatform, IPlatformMatchMode
             var answer = await _session.CallAsync(HttpMethod.Post, $"matches/{match.Id}/scores", ScoreBody(score, MatchLogText)).ConfigureAwait(false);
             match.Confirmed = true;
             match.Rank = (int)ServiceSession.Long(answer, "rank");
+            if (answer.TryGetProperty("verification", out var verification) && verification.ValueKind == JsonValueKind.String)
+                match.Verification = verification.GetString();
+            if (answer.TryGetProperty("leaderboardReceipt", out var receipt) && receipt.ValueKind == JsonValueKind.String)
+                match.LeaderboardReceipt = receipt.GetString();
             Settle(match);
             _host.Log.Info($"Platform match {match.Id}: score {score} confirmed, place {match.Rank + 1} of {match.EntrantCount}");
             return null;
@@ -348,6 +356,9 @@ public sealed class ServicePlatform : ITournamentPlatform, IPlatformMatchMode
         }
         return rows;
     }
+
+    public VerifiedMatchScore? VerifiedScore =>
+        Match is { Confirmed: true, Verification: "verified", ReportedScore: { } score } match ? new VerifiedMatchScore(match.Id, score, match.LeaderboardReceipt) : null;
 
     public void ShowResults(int score)
     {

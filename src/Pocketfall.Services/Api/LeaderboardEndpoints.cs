@@ -17,17 +17,34 @@ internal sealed partial class ServiceApi
 
     const string NameSql = "SELECT name FROM players WHERE id = $player";
 
-    /// <summary>POST /leaderboards/{board}/scores {"score": n}: answers the caller's entry after the submission.</summary>
+    /// <summary>
+    /// POST /leaderboards/{board}/scores {"score": n, "match": id, "receipt"?: r}: enters the verified
+    /// score of a match (see <see cref="Verification.LeaderboardClaims"/>) and answers the caller's
+    /// entry. A score without its match stands only where the host allows unverified scores; a
+    /// match entered before answers the entry as it is, counted once.
+    /// </summary>
     async Task SubmitScoreAsync(HttpContext context)
     {
         var caller = sessions.Require(context);
         var board = Input.Board(context.GetRouteValue("board"));
         long score;
-        using (var body = await JsonBody.ReadObjectAsync(context, "score"))
-            score = Input.Score(body.RootElement);
+        string? matchId, receipt;
+        using (var body = await JsonBody.ReadObjectAsync(context, "score", "match", "receipt"))
+        {
+            var root = body.RootElement;
+            score = Input.Score(root);
+            matchId = OptionalText(root, "match");
+            receipt = OptionalText(root, "receipt");
+        }
+        if (matchId is null && !UnverifiedScores)
+            throw Verification.LeaderboardClaims.Unprocessable("a leaderboard score must name the match it was verified in");
+        if (matchId is not null && !Input.IsId(matchId))
+            throw ApiException.BadRequest("match must be a match id");
 
         var (stamp, name) = await database.WriteAsync(write =>
         {
+            if (matchId is not null && !Verification.LeaderboardClaims.Claim(write, board, caller.PlayerId, matchId, receipt, score))
+                return (-1L, "");
             var at = write.NextStamp();
             var upsert = write.Command(UpsertBestSql);
             upsert.Parameters.AddWithValue("$board", board);
@@ -39,10 +56,24 @@ internal sealed partial class ServiceApi
             nameQuery.Parameters.AddWithValue("$player", caller.PlayerId);
             return (at, nameQuery.ExecuteScalar() as string ?? "");
         });
+        // A match entered before: the entry as it stands, nothing offered again.
+        if (stamp < 0)
+        {
+            var entry = await leaderboards.FindAsync(board, caller.PlayerId) ?? throw ApiException.NotFound("no score on this leaderboard");
+            await JsonResponses.Write(context, StatusCodes.Status200OK, ToEntry(entry), ServiceJson.Default.LeaderboardEntry);
+            return;
+        }
         // Committed: the standing order follows. An offer that does not beat the stored best changes
         // nothing, just as the upsert did not.
         var standing = await leaderboards.OfferAsync(board, caller.PlayerId, name, score, stamp);
         await JsonResponses.Write(context, StatusCodes.Status200OK, ToEntry(standing), ServiceJson.Default.LeaderboardEntry);
+    }
+
+    static string? OptionalText(JsonElement root, string field)
+    {
+        if (!root.TryGetProperty(field, out var value)) return null;
+        if (value.ValueKind != JsonValueKind.String) throw ApiException.BadRequest($"{field} must be text");
+        return value.GetString();
     }
 
     const int MaxCachedTops = 1024;

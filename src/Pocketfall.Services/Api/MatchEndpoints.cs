@@ -142,7 +142,8 @@ internal sealed partial class ServiceApi
     /// POST /matches/{id}/scores {"score": n, "log": "..."}: the owner's score for the match, once,
     /// re-played from its match log first: a score that does not reproduce is refused with 422 and
     /// its reason, and never stands. Sending the same score again answers 200 with the same
-    /// result; a different one is refused with 409.
+    /// result; a different one is refused with 409. A verified score's answer carries the receipt
+    /// that lets it onto a leaderboard, until it is there.
     /// </summary>
     async Task SubmitMatchScoreAsync(HttpContext context)
     {
@@ -160,7 +161,7 @@ internal sealed partial class ServiceApi
         }
         var verification = await VerifyScoreAsync(caller.PlayerId, matchId, score, log);
 
-        var created = await database.WriteAsync(write =>
+        var (created, receipt) = await database.WriteAsync(write =>
         {
             var owner = write.Command("SELECT owner_id FROM matches WHERE id = $id");
             owner.Parameters.AddWithValue("$id", matchId);
@@ -173,9 +174,8 @@ internal sealed partial class ServiceApi
             existing.Parameters.AddWithValue("$player", caller.PlayerId);
             if (existing.ExecuteScalar() is long stored)
             {
-                return stored == score
-                    ? false
-                    : throw ApiException.Conflict($"a different score ({stored}) was already submitted for this match");
+                if (stored != score) throw ApiException.Conflict($"a different score ({stored}) was already submitted for this match");
+                return (false, verification == Verification.VerificationSchema.Verified ? Verification.LeaderboardClaims.Issue(write, matchId) : null);
             }
 
             var insert = write.Command("INSERT INTO match_scores (match_id, player_id, score, submitted_at, verification) VALUES ($id, $player, $score, $at, $verification)");
@@ -185,13 +185,13 @@ internal sealed partial class ServiceApi
             insert.Parameters.AddWithValue("$score", score);
             insert.Parameters.AddWithValue("$at", write.NextStamp());
             insert.ExecuteNonQuery();
-            return true;
+            return (true, verification == Verification.VerificationSchema.Verified ? Verification.LeaderboardClaims.Issue(write, matchId) : null);
         });
 
         var match = database.Read(connection => ReadMatch(connection, matchId))!;
         var rank = match.Standings.FindIndex(s => s.PlayerId == caller.PlayerId);
         await JsonResponses.Write(context, created ? StatusCodes.Status201Created : StatusCodes.Status200OK,
-            new MatchScoreResponse(matchId, caller.PlayerId, score, rank, verification), ServiceJson.Default.MatchScoreResponse);
+            new MatchScoreResponse(matchId, caller.PlayerId, score, rank, verification, receipt), ServiceJson.Default.MatchScoreResponse);
     }
 
     /// <summary>GET /players/me/progression?keys=a,b,...: values computed from the caller's match records, as text.</summary>

@@ -94,6 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
                 UnverifiedScores = options.UnverifiedScores,
             };
             await Verification.VerificationSchema.EnsureAsync(database);
+            await Verification.LeaderboardClaims.EnsureAsync(database);
             api.Map(app);
             await AdApi.EnsureSchemaAsync(database);
             new AdApi(database, sessions, options.Ads, log).Map(app);

@@ -18,7 +18,7 @@ internal sealed record Standing(long Rank, string? PlayerId, string Name, long S
 
 internal sealed record MatchResponse(string MatchId, string Mode, long Seed, string OwnerId, string CreatedAt, List<Standing> Standings);
 
-internal sealed record MatchScoreResponse(string MatchId, string PlayerId, long Score, long Rank, string Verification);
+internal sealed record MatchScoreResponse(string MatchId, string PlayerId, long Score, long Rank, string Verification, string? LeaderboardReceipt = null);
 
 internal sealed record ProgressionResponse(Dictionary<string, string> Values);
 

@@ -163,6 +163,44 @@ public class TriggerTests
         Assert.Equal(5f, mover.Velocity.X, 4);
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("disabled")]
+    [InlineData("shrunk")]
+    [InlineData("pushed")]
+    public void A_world_asleep_stands_still_keeps_its_stays_and_hears_of_each_change(string change)
+    {
+        var runner = Board.Runner();
+        PhysicsBody piece = null!;
+        CircleCollider pieceCollider = null!, pocket = null!;
+        ContactLog pocketLog = null!;
+        runner.Load(scene =>
+        {
+            (pocket, pocketLog) = Board.Trigger(scene, "pocket", Vector2.Zero, 0.5f);
+            (piece, pieceCollider, _) = Board.Disc(scene, "piece", new(0.2f, 0f), 0.1f);
+            piece.SleepingAllowed = true;
+        });
+        Assert.True(runner.RunUntil(() => !piece.IsAwake, 5f), "the piece never slept");
+        // Asleep: the library's step is left out, the piece stays put and its stay is still told every step.
+        var pose = piece.Transform.Position;
+        int stays = pocketLog.Count("stay");
+        runner.Step(10);
+        Assert.Equal(0, runner.Host.Physics.LastSubsteps);
+        Assert.Equal(pose, piece.Transform.Position);
+        Assert.Equal(stays + 10, pocketLog.Count("stay"));
+        Assert.Equal(0, pocketLog.Count("exit"));
+
+        switch (change)
+        {
+            case "moved": piece.Transform.Position = new Vector2(2f, 0f); break;
+            case "disabled": pieceCollider.Enabled = false; break;
+            case "shrunk": pocket.Radius = 0.05f; break;
+            default: piece.AddImpulse(new Vector2(3f, 0f)); break;
+        }
+        runner.Step(change == "pushed" ? 20 : 1);
+        Assert.Equal(1, pocketLog.Count("exit"));
+    }
+
     [Fact]
     public void A_stay_handler_may_take_the_overlapping_body_out_and_the_exit_follows_next_step()
     {

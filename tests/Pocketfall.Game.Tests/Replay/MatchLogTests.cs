@@ -60,28 +60,71 @@ public sealed class MatchLogTests
         Assert.Contains("over", e.Message);
     }
 
+    static string ReadShared(string path)
+    {
+        using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(read);
+        return reader.ReadToEnd();
+    }
+
     [Fact]
-    public void The_recorder_writes_each_line_to_the_data_folder_as_the_match_goes()
+    public void The_recorder_writes_the_match_to_the_data_folder_turn_by_turn_and_a_crash_leaves_it_readable()
     {
         using var data = new TempFolder();
-        using var runner = new HeadlessRunner(seed: 3, dataFolder: data.Path);
+        var runner = new HeadlessRunner(seed: 3, dataFolder: data.Path);
         runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions()));
         runner.Step();
         var bot = new Pocketfall.Game.Match.MatchBot(runner);
         Assert.True(bot.Play(new Pocketfall.Game.Match.BotShot(0.5f, new Vector2(0, 3f))));
+        Assert.True(bot.Play(bot.RandomShot()));
         var recorder = runner.Scene.Find<MatchRecorder>()!;
         var path = recorder.FilePath!;
         Assert.StartsWith(Path.Combine(data.Path, MatchRecorder.FolderName), path);
-        // Mid-match, as a crash would leave it: the file already holds the shot.
-        string onDisk;
-        using (var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-        using (var reader = new StreamReader(read))
-            onDisk = reader.ReadToEnd();
+        Assert.True(recorder.WaitForWrites(TimeSpan.FromSeconds(10)));
+
+        // The game dies here, in the second turn: nothing is closed. The file holds whole lines up
+        // to that turn's shot, and reads as the match so far.
+        var onDisk = ReadShared(path);
         Assert.Equal(recorder.Text, onDisk);
         var log = MatchLog.Parse(onDisk);
         Assert.Equal(recorder.Seed, log.Seed);
-        Assert.Equal(1, log.ShotCount);
+        Assert.Equal(2, log.ShotCount);
         Assert.Null(log.End);
+        runner.Dispose();
+        Assert.True(recorder.WaitForWrites(TimeSpan.FromSeconds(10)));
+        // A write cut short in the middle of a line: the whole lines before it still read.
+        File.AppendAllText(path, "shot 12");
+        Assert.Equal(2, MatchLog.Parse(ReadShared(path)).ShotCount);
+    }
+
+    [Fact]
+    public void A_match_that_ends_leaves_its_whole_log_on_disk_and_a_quit_mid_match_waits_for_it()
+    {
+        using var data = new TempFolder();
+        var runner = new HeadlessRunner(seed: 4, dataFolder: data.Path);
+        runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { MatchSeconds = 20f }));
+        runner.Step();
+        var recorder = runner.Scene.Find<MatchRecorder>()!;
+        var bot = new Pocketfall.Game.Match.MatchBot(runner);
+        Assert.True(bot.Play(new Pocketfall.Game.Match.BotShot(0.5f, new Vector2(0, 3f))));
+        runner.RunUntil(() => recorder.Ended, 60f);
+        Assert.True(recorder.Ended);
+        Assert.True(recorder.WaitForWrites(TimeSpan.FromSeconds(10)));
+        var log = MatchLog.Parse(ReadShared(recorder.FilePath!));
+        Assert.Equal(recorder.Text, ReadShared(recorder.FilePath!));
+        Assert.NotNull(log.End);
+        runner.Dispose();
+
+        // The game quits in the middle of the next match: the lines so far are on disk when the quit returns.
+        var again = new HeadlessRunner(seed: 5, dataFolder: data.Path, utcNow: new DateTime(2026, 12, 2, 12, 0, 0, DateTimeKind.Utc));
+        again.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions()));
+        again.Step();
+        var second = again.Scene.Find<MatchRecorder>()!;
+        Assert.True(new Pocketfall.Game.Match.MatchBot(again).Play(new Pocketfall.Game.Match.BotShot(0.4f, new Vector2(0.5f, 3f))));
+        again.Host.NotifyQuitting();
+        Assert.Equal(second.Text, ReadShared(second.FilePath!));
+        Assert.Equal(1, MatchLog.Parse(second.Text).ShotCount);
+        again.Dispose();
     }
 
     [Fact]

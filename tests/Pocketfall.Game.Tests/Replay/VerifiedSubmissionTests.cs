@@ -45,12 +45,20 @@ public sealed class VerifiedSubmissionTests
         await using var services = await LiveServices.StartAsync(unverifiedScores: false);
         using var data = new TempFolder();
         var runner = Net.Runner(services.BaseAddress, data.Path, seed: 9);
+        var nimbo = OnlineServices.Install(runner.Host);
         var (platform, match, screen, controller) = Begin(runner, "Honest");
         PlayOut(runner, controller);
         runner.Pump(() => screen.ScoreConfirmed || match.Rejection is not null, 30);
         Assert.Null(match.Rejection);
         Assert.True(match.Confirmed);
         Assert.Equal(screen.FinalScore, match.ReportedScore);
+
+        // The leaderboard takes the verified score, for the install's own leaderboard player.
+        runner.Pump(() => runner.LogCapture.Count("[Nimbo] Score submitted: ") + runner.LogCapture.Count("[Nimbo] SubmitScore failed: ") > 0, 30);
+        Assert.True(runner.Logged("[Nimbo] Leaderboard entry player name: Honest", Engine.Diagnostics.LogLevel.Info));
+        var mine = runner.Await(nimbo.GetPlayerScoreAsync(LeaderboardSubmitter.LeaderboardId));
+        Assert.Equal(nimbo.PlayerId, mine.PlayerId);
+        Assert.Equal(screen.FinalScore, mine.Score);
         runner.Dispose();
     }
 
@@ -60,6 +68,7 @@ public sealed class VerifiedSubmissionTests
         await using var services = await LiveServices.StartAsync(unverifiedScores: false);
         using var data = new TempFolder();
         var runner = Net.Runner(services.BaseAddress, data.Path, seed: 10);
+        OnlineServices.Install(runner.Host);
         var (platform, match, screen, controller) = Begin(runner, "Forger");
         // The first submission fails before it is sent, so the log can be changed before the retry.
         platform.FailNextSubmissions = 1;
@@ -76,6 +85,12 @@ public sealed class VerifiedSubmissionTests
         Assert.False(match.Confirmed);
         Assert.Contains("score rejected: score does not reproduce", match.Rejection);
         Assert.False(screen.ScoreConfirmed);
+        // Nor does the leaderboard take it: every attempt's submission stops for want of a verified match.
+        runner.Pump(() => runner.LogCapture.Count("[Nimbo] SubmitScore failed: ") >= screen.SubmitAttempts, 30);
+        Assert.Equal(0, runner.LogCapture.Count("[Nimbo] Score submitted: "));
+        var nimbo = OnlineServices.Of(runner.Host);
+        var top = runner.Await(nimbo.GetScoresAsync(LeaderboardSubmitter.LeaderboardId, 30));
+        Assert.Empty(top);
         runner.Dispose();
     }
 }
