@@ -101,11 +101,18 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
     protected override void LoadContent()
     {
-        _fonts.ShareAtlas(GraphicsDevice);
         _frameBuilder.FontsShareTexture = true;
         _renderer = new GpuRenderer(GraphicsDevice, _fonts);
         // Plain-colour shapes borrow the atlas's white pixel, so they batch with the art.
-        _frameBuilder.WhiteSprite = GameAssets.Art(_host).TryGet("WhitePixel", out var white) ? white : null;
+        var art = GameAssets.Art(_host);
+        _frameBuilder.WhiteSprite = art.TryGet("WhitePixel", out var white) ? white : null;
+        // The art's page and the glyphs share one texture, so sprites and text draw together.
+        if (white is not null && _renderer.SharePage(white.Texture, white) is { } page)
+        {
+            _fonts.ShareAtlas(page, white.Texture.Height);
+            _frameBuilder.FontTexture = white.Texture;
+        }
+        else _fonts.ShareAtlas(GraphicsDevice);
     }
 
     protected override void UnloadContent()
