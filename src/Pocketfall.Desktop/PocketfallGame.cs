@@ -101,10 +101,12 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
     protected override void LoadContent()
     {
+        Diagnostics.StartupMarks.Mark("window");
         _frameBuilder.FontsShareTexture = true;
         _renderer = new GpuRenderer(GraphicsDevice, _fonts);
         // Plain-colour shapes borrow the atlas's white pixel, so they batch with the art.
         var art = GameAssets.Art(_host);
+        Diagnostics.StartupMarks.Mark("art");
         _frameBuilder.WhiteSprite = art.TryGet("WhitePixel", out var white) ? white : null;
         // The art's page and the glyphs share one texture, so sprites and text draw together.
         if (white is not null && _renderer.SharePage(white.Texture, white) is { } page)
@@ -249,9 +251,9 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
     private void LogStartUp()
     {
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        double ms = (DateTime.Now - started).TotalMilliseconds;
+        double ms = Diagnostics.StartupMarks.Now;
         _host.Log.Info($"First frame drawn {ms:F0} ms after the process started ({LastDrawCalls} draw calls)");
+        _host.Log.Info($"Start-up (ms after the process started): {Diagnostics.StartupMarks.Summary()}, first frame {ms:F0}");
     }
     private bool _exitingOnOurOwn;
 
@@ -298,6 +300,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     {
         if (_renderer is null) return;
         var pp = GraphicsDevice.PresentationParameters;
+        if (_framesDrawn == 0) Diagnostics.StartupMarks.Mark("first frame updated");
         _frameBuilder.Build(_host, _drawList);
         var stats = _frameBuilder.Stats;
         _renderer.Render(_drawList, _viewport, new Point(pp.BackBufferWidth, pp.BackBufferHeight), _drawOverlay);

@@ -20,6 +20,7 @@ namespace Pocketfall.Desktop
     {
         public static int Run(string[] args)
         {
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("main");
             var options = CommandLine.Parse(args, out var error);
             if (options is null)
             {
@@ -68,16 +69,8 @@ namespace Pocketfall.Desktop
             var artTask = Task.Run(Pocketfall.Game.Art.GameArt.Build);
             var soundTask = Task.Run(Pocketfall.Game.Art.GameSounds.Build);
 
-            Fonts fonts;
-            try
-            {
-                fonts = Fonts.Load(options.FontPath);
-            }
-            catch (FontNotFoundException e)
-            {
-                Console.Error.WriteLine($"error: {e.Message}");
-                return 1;
-            }
+            // The fonts are found and read on a worker too, while the host is put together.
+            var fontsTask = Task.Run(() => Fonts.Load(options.FontPath));
 
             var log = new Log();
             log.AddSink(new ConsoleLogSink());
@@ -90,12 +83,12 @@ namespace Pocketfall.Desktop
             });
             if (options.MatchSeconds is float matchSeconds)
                 host.Services.Set(new Pocketfall.Game.Scenes.MatchOptions { MatchSeconds = matchSeconds });
-            host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
             DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
             using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
             DesktopAudio.Install(host);
             Pocketfall.Game.Scenes.GameAssets.Preload(host, artTask, soundTask);
             RegisterScenes(host);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("host");
 
             int firstScene = ChooseFirstScene(host, options, out error);
             if (firstScene < 0)
@@ -103,6 +96,20 @@ namespace Pocketfall.Desktop
                 Console.Error.WriteLine($"error: {error}");
                 return 2;
             }
+
+            Fonts fonts;
+            try
+            {
+                fonts = fontsTask.GetAwaiter().GetResult();
+            }
+            catch (FontNotFoundException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                EmbeddedServices.StopAsync().GetAwaiter().GetResult();
+                return 1;
+            }
+            host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("fonts");
 
             log.Info($"Pocketfall starting; data in {dataDir}");
             int exitCode = 0;
@@ -112,7 +119,9 @@ namespace Pocketfall.Desktop
                 void LoadFirstScene(GameHost h)
                 {
                     ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services");
                     LoadFirst(h, options, firstScene);
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("scene built");
                 }
                 using (fonts)
                 using (var game = new PocketfallGame(host, fonts, options, LoadFirstScene))
