@@ -113,6 +113,8 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         {
             _fonts.ShareAtlas(page, white.Texture.Height);
             _frameBuilder.FontTexture = white.Texture;
+            // The page never changes: the GPU's copy is the only one needed.
+            white.Texture.ReleasePixels();
         }
         else _fonts.ShareAtlas(GraphicsDevice);
     }
@@ -248,6 +250,18 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
     private string? _pendingScreenshot;
 
+    /// <summary>
+    /// Once, right after the first frame: start-up leaves tens of megabytes of garbage behind (the
+    /// art's bitmaps and pixel copies, the sounds' synthesis buffers, the menu's build), which
+    /// the collector would otherwise keep committed for a long time. One compacting collection
+    /// hands it back to the system.
+    /// </summary>
+    private static void ReturnStartUpMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
     private void LogStartUp()
     {
@@ -309,6 +323,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _framesDrawn++;
         _interactiveLog?.Check(); // what this frame drew
         if (_framesDrawn == 1) LogStartUp();
+        if (_framesDrawn == 2) ReturnStartUpMemory();
 
         if (_pendingScreenshot is not null)
         {
@@ -320,7 +335,8 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
-            _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames");
+            _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames " +
+                $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB committed)");
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
             ExitNow();

@@ -38,7 +38,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Rows of the shared page below the art, for glyphs.</summary>
-    public const int GlyphRows = 1024;
+    public const int GlyphRows = 512;
     /// <summary>The largest texture every HiDef device takes.</summary>
     private const int MaxTextureSize = 4096;
 
@@ -292,7 +292,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
             _textures[texture] = gpu;
             Uploads++;
         }
-        else if (gpu.Version != texture.Version)
+        else if (gpu.Version != texture.Version && !texture.PixelsReleased)
         {
             Upload(gpu, texture);
             Uploads++;
@@ -317,6 +317,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     /// </summary>
     public Texture2D? SharePage(EngineTexture page, Sprite? white)
     {
+        if (page.PixelsReleased) return null;
         int width = Math.Max(page.Width, Fonts.AtlasSize), height = page.Height + GlyphRows;
         if (width > MaxTextureSize || height > MaxTextureSize) return null;
         var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
