@@ -284,6 +284,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         if (!_exitingOnOurOwn && Pocketfall.Engine.UI.WindowCloseGuard.Of(_host).ShouldHold())
         {
             args.Cancel = true;
+            _host.Log.Info("Window close held: the game asks first");
             return;
         }
         base.OnExiting(sender, args);
