@@ -68,6 +68,7 @@ namespace Pocketfall.Desktop
             // and the window's; the first scene waits only for what it has not got yet.
             var artTask = Task.Run(Pocketfall.Game.Art.GameArt.Build);
             var soundTask = Task.Run(Pocketfall.Game.Art.GameSounds.Build);
+            var menuArt = new MenuArtWarmUp();
 
             // The fonts are found and read on a worker too, while the host is put together.
             var fontsTask = Task.Run(() => Fonts.Load(options.FontPath));
@@ -83,12 +84,16 @@ namespace Pocketfall.Desktop
             });
             if (options.MatchSeconds is float matchSeconds)
                 host.Services.Set(new Pocketfall.Game.Scenes.MatchOptions { MatchSeconds = matchSeconds });
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("host");
             DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("platform");
             using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("desktop services");
             DesktopAudio.Install(host);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("audio");
             Pocketfall.Game.Scenes.GameAssets.Preload(host, artTask, soundTask);
             RegisterScenes(host);
-            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("host");
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("scenes");
 
             int firstScene = ChooseFirstScene(host, options, out error);
             if (firstScene < 0)
@@ -118,6 +123,7 @@ namespace Pocketfall.Desktop
                 // The services are waited for at the first frame, after the window and its graphics are up.
                 void LoadFirstScene(GameHost h)
                 {
+                    menuArt.Install(h);
                     ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());
                     Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services");
                     LoadFirst(h, options, firstScene);

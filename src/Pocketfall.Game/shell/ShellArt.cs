@@ -37,6 +37,12 @@ public sealed class ShellArt
 
     private sealed class Holder(ShellArt art) { public ShellArt Art { get; } = art; }
 
+    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up), unless it has one already.</summary>
+    public static void Provide(GameHost host, ShellArt art)
+    {
+        if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
+    }
+
     /// <summary>The host's shell art, drawn on first use.</summary>
     public static ShellArt Of(GameHost host)
     {
