@@ -36,6 +36,8 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     private int _framesDrawn;
     private int _targetFps;
     private Point _windowedSize;
+    private readonly Diagnostics.BenchRun? _bench;
+    private double _firstFrameMs;
 
     public PocketfallGame(GameHost host, Fonts fonts, LaunchOptions options, Action<GameHost> loadFirstScene)
     {
@@ -44,6 +46,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _fonts = fonts;
         _options = options;
         _loadFirstScene = loadFirstScene;
+        if (options.Bench) _bench = new Diagnostics.BenchRun();
         _interactiveLog = Pocketfall.Engine.UI.InteractiveLog.FromEnvironment(host);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -265,7 +268,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
     private void LogStartUp()
     {
-        double ms = Diagnostics.StartupMarks.Now;
+        double ms = _firstFrameMs = Diagnostics.StartupMarks.Now;
         _host.Log.Info($"First frame drawn {ms:F0} ms after the process started ({LastDrawCalls} draw calls)");
         _host.Log.Info($"Start-up (ms after the process started): {Diagnostics.StartupMarks.Summary()}, first frame {ms:F0}");
     }
@@ -333,6 +336,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             else notice.Show("The screenshot could not be saved");
             _pendingScreenshot = null;
         }
+        if (_bench is not null && !_bench.Finished && _bench.AfterFrame(_host, _framesDrawn, LastDrawCalls, _firstFrameMs)) ExitNow();
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
