@@ -120,6 +120,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             white.Texture.ReleasePixels();
         }
         else _fonts.ShareAtlas(GraphicsDevice);
+        Diagnostics.StartupMarks.Mark("textures");
     }
 
     protected override void UnloadContent()
@@ -263,6 +264,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Diagnostics.NativeMemory.Trim();
     }
 
     /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>

@@ -77,7 +77,12 @@ namespace Pocketfall.Desktop
             log.AddSink(new ConsoleLogSink());
             using var file = new RotatingFileLogSink(dataDir);
             log.AddSink(file);
-            var servicesTask = Task.Run(() => EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log));
+            var servicesTask = Task.Run(async () =>
+            {
+                var address = await EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log).ConfigureAwait(false);
+                Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services up");
+                return address;
+            });
             var host = new GameHost(new GameHostOptions
             {
                 Seed = options.Seed, Log = log, DataFolder = dataDir, StoreKinds = Pocketfall.Game.Data.PlayerDataDefaults.KindOf,
@@ -124,8 +129,9 @@ namespace Pocketfall.Desktop
                 void LoadFirstScene(GameHost h)
                 {
                     menuArt.Install(h);
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("menu art");
                     ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());
-                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services");
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services waited for");
                     LoadFirst(h, options, firstScene);
                     Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("scene built");
                 }
