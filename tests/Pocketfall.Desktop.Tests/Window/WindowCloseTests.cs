@@ -5,6 +5,20 @@ using Pocketfall.Desktop.Tests.EndToEnd;
 
 namespace Pocketfall.Desktop.Tests.Window;
 
+/// <summary>As <see cref="ExternalInputFactAttribute"/>, and the close message is sent by a python3 script (skipped off CI without python3).</summary>
+public sealed class CloseMessageFactAttribute : FactAttribute
+{
+    public CloseMessageFactAttribute()
+    {
+        Skip = new ExternalInputFactAttribute().Skip;
+        if (Skip is null && !ExternalInputFactAttribute.Ci && !OnPath("python3"))
+            Skip = "sends the close message with python3, which is not installed; on CI (CI=true) this test always runs";
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+}
+
 /// <summary>
 /// The window's close button for real: the X server is asked to deliver WM_DELETE_WINDOW, the
 /// message a window manager sends when its close button is clicked (a small script over libX11),
@@ -30,7 +44,7 @@ public sealed class WindowCloseTests : IDisposable
         Assert.Contains("sent WM_DELETE_WINDOW", output);
     }
 
-    [ExternalInputFact]
+    [CloseMessageFact]
     public void Closing_the_window_in_a_practice_match_saves_and_quits_at_once()
     {
         using var game = GameProcess.Start("--data-dir", Path.Combine(_folder, "data"), "--scene", "match");
@@ -43,7 +57,7 @@ public sealed class WindowCloseTests : IDisposable
         Assert.DoesNotContain("Window close held", game.Output);
     }
 
-    [ExternalInputFact]
+    [CloseMessageFact]
     public void The_first_close_during_a_cash_match_is_held_for_the_question_and_the_second_quits()
     {
         // A player who has chosen a name: the lobby opens straight away with the starting tickets.
