@@ -9,7 +9,8 @@ public enum MatchEventKind { Shot, Offer, Pick, Power, Hold, Run, Quit, Decline 
 
 /// <summary>
 /// One logged event at a physics step: a shot (placement and impulse), a power-up offer (three ids),
-/// pick or effect (one id), the clock held (focus lost) and run again, or the player leaving the match.
+/// pick or effect (one id), an offer declined, the clock held (focus lost) and run again, or the
+/// player leaving the match.
 /// </summary>
 public sealed record MatchEvent(MatchEventKind Kind, long Step, Vector2 Placement = default, Vector2 Impulse = default, int[]? Ids = null)
 {
