@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public KeyScript? Keys { get; init; }
     /// <summary>The window's first size instead of the display's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Measure start-up, memory and draw calls over the menu, a match and its results, then quit (--bench).</summary>
+    public bool Bench { get; init; }
 }
 
 /// <summary>
@@ -59,6 +61,8 @@ public static class CommandLine
           --server URL        use the services at URL instead of starting them in-process
           --window-size WxH   open the window at this size (at least the minimum size)
           --keys SCRIPT       press keys at frames, e.g. 60:Escape,90:Down*30 (development)
+          --bench             measure the first menu frame, resident memory and draw calls in the
+                              menu, a match and its results, print them on one line and quit
           --help              show this text
 
         Keys: F11 fullscreen, F12 screenshot into the data folder, F3 debug overlay.
@@ -70,7 +74,7 @@ public static class CommandLine
         error = null;
         string? problem = null;
         string? dataDir = null, scene = null, screenshot = null, openUrl = null, font = null, server = null;
-        bool gallery = false, help = false, install = false, uninstall = false;
+        bool gallery = false, help = false, install = false, uninstall = false, bench = false;
         string? quickAction = null, replay = null;
         int frames = 0;
         KeyScript? keys = null;
@@ -121,6 +125,10 @@ public static class CommandLine
                 case "--gallery":
                     if (!Flag()) { error = problem; return null; }
                     gallery = true;
+                    break;
+                case "--bench":
+                    if (!Flag()) { error = problem; return null; }
+                    bench = true;
                     break;
                 case "--data-dir":
                     if ((dataDir = Value()) is null) { error = problem; return null; }
@@ -237,6 +245,11 @@ public static class CommandLine
             return null;
         }
 
+        if (bench && (gallery || scene is not null || frames > 0 || replay is not null))
+        {
+            problem = "--bench runs the menu, a match and its results itself: it cannot be used with --gallery, --scene, --replay or --frames";
+            { error = problem; return null; }
+        }
         if (gallery && scene is not null)
         {
             problem = "--gallery and --scene cannot be used together";
@@ -248,7 +261,7 @@ public static class CommandLine
             DataDir = dataDir, Scene = scene, ReplayFile = replay, Gallery = gallery, Frames = frames, ScreenshotPath = screenshot,
             OpenUrl = openUrl, FontPath = font, Seed = seed, ServerUrl = server, Help = help,
             MatchSeconds = matchSeconds, QuickAction = quickAction, InstallDesktopEntry = install, UninstallDesktopEntry = uninstall,
-            Keys = keys, WindowSize = windowSize,
+            Keys = keys, WindowSize = windowSize, Bench = bench,
         };
     }
 }

@@ -37,6 +37,8 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     private int _framesDrawn;
     private int _targetFps;
     private Point _windowedSize;
+    private readonly Diagnostics.BenchRun? _bench;
+    private double _firstFrameMs;
 
     public PocketfallGame(GameHost host, Fonts fonts, LaunchOptions options, Action<GameHost> loadFirstScene)
     {
@@ -45,6 +47,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _fonts = fonts;
         _options = options;
         _loadFirstScene = loadFirstScene;
+        if (options.Bench) _bench = new Diagnostics.BenchRun();
         _interactiveLog = Pocketfall.Engine.UI.InteractiveLog.FromEnvironment(host);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -102,11 +105,23 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
     protected override void LoadContent()
     {
-        _fonts.ShareAtlas(GraphicsDevice);
+        Diagnostics.StartupMarks.Mark("window");
         _frameBuilder.FontsShareTexture = true;
         _renderer = new GpuRenderer(GraphicsDevice, _fonts);
         // Plain-colour shapes borrow the atlas's white pixel, so they batch with the art.
-        _frameBuilder.WhiteSprite = GameAssets.Art(_host).TryGet("WhitePixel", out var white) ? white : null;
+        var art = GameAssets.Art(_host);
+        Diagnostics.StartupMarks.Mark("art");
+        _frameBuilder.WhiteSprite = art.TryGet("WhitePixel", out var white) ? white : null;
+        // The art's page and the glyphs share one texture, so sprites and text draw together.
+        if (white is not null && _renderer.SharePage(white.Texture, white) is { } page)
+        {
+            _fonts.ShareAtlas(page, white.Texture.Height);
+            _frameBuilder.FontTexture = white.Texture;
+            // The page never changes: the GPU's copy is the only one needed.
+            white.Texture.ReleasePixels();
+        }
+        else _fonts.ShareAtlas(GraphicsDevice);
+        Diagnostics.StartupMarks.Mark("textures");
     }
 
     protected override void UnloadContent()
@@ -240,12 +255,25 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
     private string? _pendingScreenshot;
 
+    /// <summary>
+    /// Once, right after the first frame: start-up leaves tens of megabytes of garbage behind (the
+    /// art's bitmaps and pixel copies, the sounds' synthesis buffers, the menu's build), which
+    /// the collector would otherwise keep committed for a long time. One compacting collection
+    /// hands it back to the system.
+    /// </summary>
+    private static void ReturnStartUpMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Diagnostics.NativeMemory.Trim();
+    }
+
     /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
     private void LogStartUp()
     {
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        double ms = (DateTime.Now - started).TotalMilliseconds;
+        double ms = _firstFrameMs = Diagnostics.StartupMarks.Now;
         _host.Log.Info($"First frame drawn {ms:F0} ms after the process started ({LastDrawCalls} draw calls)");
+        _host.Log.Info($"Start-up (ms after the process started): {Diagnostics.StartupMarks.Summary()}, first frame {ms:F0}");
     }
     private bool _exitingOnOurOwn;
 
@@ -262,6 +290,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         if (!_exitingOnOurOwn && Pocketfall.Engine.UI.WindowCloseGuard.Of(_host).ShouldHold())
         {
             args.Cancel = true;
+            _host.Log.Info("Window close held: the game asks first");
             return;
         }
         base.OnExiting(sender, args);
@@ -292,6 +321,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
     {
         if (_renderer is null) return;
         var pp = GraphicsDevice.PresentationParameters;
+        if (_framesDrawn == 0) Diagnostics.StartupMarks.Mark("first frame updated");
         _frameBuilder.Build(_host, _drawList);
         var stats = _frameBuilder.Stats;
         _renderer.Render(_drawList, _viewport, new Point(pp.BackBufferWidth, pp.BackBufferHeight), _drawOverlay);
@@ -300,6 +330,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _framesDrawn++;
         _interactiveLog?.Check(); // what this frame drew
         if (_framesDrawn == 1) LogStartUp();
+        if (_framesDrawn == 2) ReturnStartUpMemory();
 
         if (_pendingScreenshot is not null)
         {
@@ -308,10 +339,12 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             else notice.Show("The screenshot could not be saved");
             _pendingScreenshot = null;
         }
+        if (_bench is not null && !_bench.Finished && _bench.AfterFrame(_host, _framesDrawn, LastDrawCalls, _firstFrameMs)) ExitNow();
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
-            _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames");
+            _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames " +
+                $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB committed)");
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
             ExitNow();

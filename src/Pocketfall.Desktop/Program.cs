@@ -20,6 +20,7 @@ namespace Pocketfall.Desktop
     {
         public static int Run(string[] args)
         {
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("main");
             var options = CommandLine.Parse(args, out var error);
             if (options is null)
             {
@@ -67,35 +68,37 @@ namespace Pocketfall.Desktop
             // and the window's; the first scene waits only for what it has not got yet.
             var artTask = Task.Run(Pocketfall.Game.Art.GameArt.Build);
             var soundTask = Task.Run(Pocketfall.Game.Art.GameSounds.Build);
+            var menuArt = new MenuArtWarmUp();
 
-            Fonts fonts;
-            try
-            {
-                fonts = Fonts.Load(options.FontPath);
-            }
-            catch (FontNotFoundException e)
-            {
-                Console.Error.WriteLine($"error: {e.Message}");
-                return 1;
-            }
+            // The fonts are found and read on a worker too, while the host is put together.
+            var fontsTask = Task.Run(() => Fonts.Load(options.FontPath));
 
             var log = new Log();
             log.AddSink(new ConsoleLogSink());
             using var file = new RotatingFileLogSink(dataDir);
             log.AddSink(file);
-            var servicesTask = Task.Run(() => EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log));
+            var servicesTask = Task.Run(async () =>
+            {
+                var address = await EmbeddedServices.StartAsync(dataDir, options.ServerUrl, log).ConfigureAwait(false);
+                Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services up");
+                return address;
+            });
             var host = new GameHost(new GameHostOptions
             {
                 Seed = options.Seed, Log = log, DataFolder = dataDir, StoreKinds = Pocketfall.Game.Data.PlayerDataDefaults.KindOf,
             });
             if (options.MatchSeconds is float matchSeconds)
                 host.Services.Set(new Pocketfall.Game.Scenes.MatchOptions { MatchSeconds = matchSeconds });
-            host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("host");
             DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("platform");
             using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("desktop services");
             DesktopAudio.Install(host);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("audio");
             Pocketfall.Game.Widgets.GameAssets.Preload(host, artTask, soundTask);
             RegisterScenes(host);
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("scenes");
 
             int firstScene = ChooseFirstScene(host, options, out error);
             if (firstScene < 0)
@@ -104,6 +107,20 @@ namespace Pocketfall.Desktop
                 return 2;
             }
 
+            Fonts fonts;
+            try
+            {
+                fonts = fontsTask.GetAwaiter().GetResult();
+            }
+            catch (FontNotFoundException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                EmbeddedServices.StopAsync().GetAwaiter().GetResult();
+                return 1;
+            }
+            host.Services.Set<ITextMeasurer>(new FontTextMeasurer(fonts));
+            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("fonts");
+
             log.Info($"Pocketfall starting; data in {dataDir}");
             int exitCode = 0;
             try
@@ -111,8 +128,12 @@ namespace Pocketfall.Desktop
                 // The services are waited for at the first frame, after the window and its graphics are up.
                 void LoadFirstScene(GameHost h)
                 {
+                    menuArt.Install(h);
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("menu art");
                     ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services waited for");
                     LoadFirst(h, options, firstScene);
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("scene built");
                 }
                 using (fonts)
                 using (var game = new PocketfallGame(host, fonts, options, LoadFirstScene))

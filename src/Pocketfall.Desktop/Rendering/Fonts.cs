@@ -80,7 +80,23 @@ public sealed class Fonts : IDisposable
         var texture = new Microsoft.Xna.Framework.Graphics.Texture2D(device, AtlasSize, AtlasSize, false,
             Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color);
         texture.SetData(new byte[AtlasSize * AtlasSize * 4]);
-        var atlas = new FontAtlas(AtlasSize, AtlasSize, 256, texture);
+        ShareAtlas(texture, 0);
+    }
+
+    /// <summary>
+    /// As <see cref="ShareAtlas(Microsoft.Xna.Framework.Graphics.GraphicsDevice)"/>, in a texture
+    /// whose top <paramref name="reservedRows"/> rows hold something else (the art): glyphs go
+    /// below them. The texture's free part must be transparent.
+    /// </summary>
+    public void ShareAtlas(Microsoft.Xna.Framework.Graphics.Texture2D texture, int reservedRows)
+    {
+        var atlas = new FontAtlas(texture.Width, texture.Height, 256, texture);
+        if (reservedRows > 0)
+        {
+            int x = 0, y = 0;
+            if (!atlas.AddRect(texture.Width, reservedRows, ref x, ref y) || x != 0 || y != 0)
+                throw new InvalidOperationException("the glyph atlas could not keep the texture's top rows free");
+        }
         _regular.SetFontAtlas(atlas);
         _bold.SetFontAtlas(atlas);
     }

@@ -31,7 +31,16 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
         public Texture2D Texture = null!;
         public int Version;
         public long LastUsed;
+        /// <summary>The engine texture's share of the GPU texture (1, 1 unless it is the top of the shared page).</summary>
+        public float UScale = 1f, VScale = 1f;
+        /// <summary>Part of the shared page: never released on its own.</summary>
+        public bool Shared;
     }
+
+    /// <summary>Rows of the shared page below the art, for glyphs.</summary>
+    public const int GlyphRows = 512;
+    /// <summary>The largest texture every HiDef device takes.</summary>
+    private const int MaxTextureSize = 4096;
 
     private readonly GraphicsDevice _device;
     private readonly Fonts _fonts;
@@ -46,6 +55,8 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     private short[] _indices = new short[12288];
     private int _vertexCount, _indexCount;
     private Texture2D? _batchTexture;
+    private Texture2D? _shared;
+    private XVector2 _whiteUV;
     private SamplerState _batchSampler = SamplerState.LinearClamp;
     private Rectangle _batchScissor;
     private Rectangle _viewport;
@@ -112,9 +123,10 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
             }
             if (command.IndexCount == 0) continue;
             var texture = Resolve(command.Texture);
-            SetState(texture, command.Wrap == TextureWrap.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+            SetState(texture?.Texture ?? _white, command.Wrap == TextureWrap.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp);
             AppendGeometry(vertices.Slice(command.FirstVertex, command.VertexCount),
-                indices.Slice(command.FirstIndex, command.IndexCount), command.FirstVertex);
+                indices.Slice(command.FirstIndex, command.IndexCount), command.FirstVertex,
+                texture?.UScale ?? 1f, texture?.VScale ?? 1f);
         }
         SetScissor(viewport);
         overlay?.Invoke(this);
@@ -147,7 +159,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
             Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
     }
 
-    private void AppendGeometry(ReadOnlySpan<DrawVertex> source, ReadOnlySpan<int> indices, int firstVertex)
+    private void AppendGeometry(ReadOnlySpan<DrawVertex> source, ReadOnlySpan<int> indices, int firstVertex, float uScale, float vScale)
     {
         if (source.Length > MaxBatchVertices) return; // a single shape that large is a bug upstream
         Reserve(source.Length, indices.Length);
@@ -156,7 +168,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
         {
             ref readonly var v = ref source[i];
             _vertices[baseVertex + i] = new VertexPositionColorTexture(
-                new Vector3(v.Position.X, v.Position.Y, 0), new XColor { PackedValue = v.Color }, new XVector2(v.UV.X, v.UV.Y));
+                new Vector3(v.Position.X, v.Position.Y, 0), new XColor { PackedValue = v.Color }, new XVector2(v.UV.X * uScale, v.UV.Y * vScale));
         }
         _vertexCount += source.Length;
         int offset = baseVertex - firstVertex;
@@ -191,14 +203,15 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     /// <summary>A plain rectangle in viewport pixels (y up), for backgrounds and the overlay.</summary>
     public void FillRect(float x, float y, float w, float h, uint color)
     {
-        SetState(_white, SamplerState.LinearClamp);
+        SetState(_shared ?? _white, SamplerState.LinearClamp);
         Reserve(4, 6);
         int b = _vertexCount;
         var c = new XColor { PackedValue = color };
-        _vertices[b] = new VertexPositionColorTexture(new Vector3(x, y, 0), c, XVector2.Zero);
-        _vertices[b + 1] = new VertexPositionColorTexture(new Vector3(x, y + h, 0), c, XVector2.Zero);
-        _vertices[b + 2] = new VertexPositionColorTexture(new Vector3(x + w, y + h, 0), c, XVector2.Zero);
-        _vertices[b + 3] = new VertexPositionColorTexture(new Vector3(x + w, y, 0), c, XVector2.Zero);
+        var uv = _shared is null ? XVector2.Zero : _whiteUV;
+        _vertices[b] = new VertexPositionColorTexture(new Vector3(x, y, 0), c, uv);
+        _vertices[b + 1] = new VertexPositionColorTexture(new Vector3(x, y + h, 0), c, uv);
+        _vertices[b + 2] = new VertexPositionColorTexture(new Vector3(x + w, y + h, 0), c, uv);
+        _vertices[b + 3] = new VertexPositionColorTexture(new Vector3(x + w, y, 0), c, uv);
         QuadIndices(b);
     }
 
@@ -268,9 +281,9 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     }
 
     // ---- textures -----------------------------------------------------------------------------
-    private Texture2D Resolve(EngineTexture? texture)
+    private GpuTexture? Resolve(EngineTexture? texture)
     {
-        if (texture is null) return _white;
+        if (texture is null) return null;
         if (!_textures.TryGetValue(texture, out var gpu))
         {
             gpu = new GpuTexture { Texture = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color) };
@@ -279,20 +292,66 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
             _textures[texture] = gpu;
             Uploads++;
         }
-        else if (gpu.Version != texture.Version)
+        else if (gpu.Version != texture.Version && !texture.PixelsReleased)
         {
-            gpu.Texture.SetData(texture.Pixels);
-            gpu.Version = texture.Version;
+            Upload(gpu, texture);
             Uploads++;
         }
         gpu.LastUsed = _frame;
-        return gpu.Texture;
+        return gpu;
+    }
+
+    private static void Upload(GpuTexture gpu, EngineTexture texture)
+    {
+        if (gpu.Shared) gpu.Texture.SetData(0, new Rectangle(0, 0, texture.Width, texture.Height), texture.Pixels, 0, texture.Pixels.Length);
+        else gpu.Texture.SetData(texture.Pixels);
+        gpu.Version = texture.Version;
+    }
+
+    /// <summary>
+    /// Makes one GPU texture for <paramref name="page"/> (the art's atlas page, at its top) and the
+    /// glyph atlas (the rows below), so sprites, plain shapes (through <paramref name="white"/>, a
+    /// white sprite on that page) and text all draw in the same batch. Answers the texture, or
+    /// null when the page is too large to share one (the fonts then keep an atlas of their own).
+    /// Call once the device exists, before anything is drawn.
+    /// </summary>
+    public Texture2D? SharePage(EngineTexture page, Sprite? white)
+    {
+        if (page.PixelsReleased) return null;
+        int width = Math.Max(page.Width, Fonts.AtlasSize), height = page.Height + GlyphRows;
+        if (width > MaxTextureSize || height > MaxTextureSize) return null;
+        var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        texture.SetData(0, new Rectangle(0, 0, page.Width, page.Height), page.Pixels, 0, page.Pixels.Length);
+        // The rest starts transparent; cleared in bands so no page-sized buffer is needed.
+        const int band = 64;
+        var clear = new byte[width * band * 4];
+        if (page.Width < width)
+            for (int y = 0; y < page.Height; y += band)
+            {
+                int h = Math.Min(band, page.Height - y);
+                texture.SetData(0, new Rectangle(page.Width, y, width - page.Width, h), clear, 0, (width - page.Width) * h * 4);
+            }
+        for (int y = page.Height; y < height; y += band)
+        {
+            int h = Math.Min(band, height - y);
+            texture.SetData(0, new Rectangle(0, y, width, h), clear, 0, width * h * 4);
+        }
+        _textures[page] = new GpuTexture
+        {
+            Texture = texture, Version = page.Version, Shared = true,
+            UScale = page.Width / (float)width, VScale = page.Height / (float)height,
+        };
+        if (white is not null && white.Texture == page)
+            _whiteUV = new XVector2((white.X + white.Width * 0.5f) / width, (white.Y + white.Height * 0.5f) / height);
+        _shared = white is not null && white.Texture == page ? texture : null;
+        Uploads++;
+        return texture;
     }
 
     private void ReleaseUnused()
     {
         foreach (var (texture, gpu) in _textures)
-            if (_frame - gpu.LastUsed > ReleaseAfterFrames) _released.Add(texture);
+            if (!gpu.Shared && _frame - gpu.LastUsed > ReleaseAfterFrames) _released.Add(texture);
         foreach (var texture in _released)
         {
             _textures[texture].Texture.Dispose();

@@ -308,8 +308,12 @@ public sealed class FrameBuilder
     /// <summary>The backend draws both font styles from one texture, so their text can share draws.</summary>
     public bool FontsShareTexture { get; set; }
 
+    /// <summary>The backend draws text from the same texture as this one (the glyphs share its page), so text and its sprites can share draws.</summary>
+    public Texture? FontTexture { get; set; }
+
     /// <summary>Key of a text command: the font texture it draws with.</summary>
-    private long TextKey(FontStyle style) => FontsShareTexture ? -1 : -1 - (long)style;
+    private long TextKey(FontStyle style) =>
+        FontTexture is { } shared ? shared.Id * 2L + (long)TextureWrap.Clamp : FontsShareTexture ? -1 : -1 - (long)style;
 
     private void DrawLabel(Label label, float alpha, int clip, ClipRect clipRect, bool clipped)
     {

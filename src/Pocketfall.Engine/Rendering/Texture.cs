@@ -24,13 +24,26 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
     public int Version { get; private set; }
     /// <summary>Repeat instead of clamping when sampled outside 0..1 (line textures).</summary>
     public bool Repeat { get; set; }
 
     /// <summary>Call after changing <see cref="Pixels"/> so the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>The CPU copy was let go (<see cref="ReleasePixels"/>): <see cref="Pixels"/> is empty.</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>
+    /// Lets go of the CPU copy of a texture that never changes once a graphics backend holds its
+    /// pixels (a large atlas page need not live twice in memory). <see cref="Pixels"/> is empty afterwards.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        Pixels = Array.Empty<byte>();
+        PixelsReleased = true;
+    }
 }
 
 /// <summary>

@@ -31,7 +31,7 @@ internal sealed class ArtJob
 /// </summary>
 internal static class AtlasBuilder
 {
-    public const int PageSize = 2048;
+    public const int PageSize = 4096;
     private const int Gap = 2;
 
     public static (List<Texture> Pages, List<Texture> Own, Dictionary<string, Sprite> Sprites) Build(IReadOnlyList<ArtJob> jobs)

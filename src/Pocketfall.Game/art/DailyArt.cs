@@ -55,6 +55,12 @@ public sealed class DailyArt
 
     private sealed class Holder(DailyArt art) { public DailyArt Art { get; } = art; }
 
+    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up), unless it has one already.</summary>
+    public static void Provide(GameHost host, DailyArt art)
+    {
+        if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
+    }
+
     /// <summary>The host's daily art, drawn on first use for a wheel of <paramref name="wheelPieces"/> pieces.</summary>
     public static DailyArt Of(GameHost host, int wheelPieces)
     {

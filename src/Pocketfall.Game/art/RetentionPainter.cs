@@ -50,6 +50,12 @@ public sealed class RetentionArt
 
     private sealed class Holder(RetentionArt art) { public RetentionArt Art { get; } = art; }
 
+    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up), unless it has one already.</summary>
+    public static void Provide(GameHost host, RetentionArt art)
+    {
+        if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
+    }
+
     public static RetentionArt Of(GameHost host)
     {
         if (host.Services.Get<Holder>() is { } h) return h.Art;

@@ -5,11 +5,12 @@ using System.Text;
 namespace Pocketfall.Game.Replay;
 
 /// <summary>What a line of a match log says happened.</summary>
-public enum MatchEventKind { Shot, Offer, Pick, Power, Hold, Run, Quit }
+public enum MatchEventKind { Shot, Offer, Pick, Power, Hold, Run, Quit, Decline }
 
 /// <summary>
 /// One logged event at a physics step: a shot (placement and impulse), a power-up offer (three ids),
-/// pick or effect (one id), the clock held (focus lost) and run again, or the player leaving the match.
+/// pick or effect (one id), an offer declined, the clock held (focus lost) and run again, or the
+/// player leaving the match.
 /// </summary>
 public sealed record MatchEvent(MatchEventKind Kind, long Step, Vector2 Placement = default, Vector2 Impulse = default, int[]? Ids = null)
 {
@@ -66,6 +67,7 @@ public sealed class MatchLog
         MatchEventKind.Pick => $"pick {e.Step.ToString(CultureInfo.InvariantCulture)} {e.Id.ToString(CultureInfo.InvariantCulture)}\n",
         MatchEventKind.Power => $"power {e.Step.ToString(CultureInfo.InvariantCulture)} {e.Id.ToString(CultureInfo.InvariantCulture)}\n",
         MatchEventKind.Hold => $"hold {e.Step.ToString(CultureInfo.InvariantCulture)}\n",
+        MatchEventKind.Decline => $"decline {e.Step.ToString(CultureInfo.InvariantCulture)}\n",
         MatchEventKind.Quit => $"quit {e.Step.ToString(CultureInfo.InvariantCulture)}\n",
         _ => $"run {e.Step.ToString(CultureInfo.InvariantCulture)}\n",
     };
@@ -134,9 +136,9 @@ public sealed class MatchLog
                     Expect(w, 3, n);
                     e = new MatchEvent(w[0] == "pick" ? MatchEventKind.Pick : MatchEventKind.Power, Step(w[1], n, lastStep), Ids: [Int(w[2], n)]);
                     break;
-                case "hold" or "run" or "quit":
+                case "hold" or "run" or "quit" or "decline":
                     Expect(w, 2, n);
-                    e = new MatchEvent(w[0] switch { "hold" => MatchEventKind.Hold, "run" => MatchEventKind.Run, _ => MatchEventKind.Quit }, Step(w[1], n, lastStep));
+                    e = new MatchEvent(w[0] switch { "hold" => MatchEventKind.Hold, "run" => MatchEventKind.Run, "decline" => MatchEventKind.Decline, _ => MatchEventKind.Quit }, Step(w[1], n, lastStep));
                     break;
                 default:
                     throw new MatchLogException($"line {n}: unknown event \"{Clip(w[0])}\"");

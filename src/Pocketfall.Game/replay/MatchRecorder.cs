@@ -74,6 +74,7 @@ public sealed class MatchRecorder : Component
         {
             _powerUps.Offered += OnOffered;
             _powerUps.Picked += OnPicked;
+            _powerUps.Declined += OnDeclined;
             _powerUps.Activated += OnActivated;
         }
         if (_timer is not null)
@@ -96,6 +97,8 @@ public sealed class MatchRecorder : Component
         Write(MatchLog.Line(new MatchEvent(MatchEventKind.Offer, Step, Ids: offer.Select(p => p.id).ToArray())));
 
     private void OnPicked(PowerUpManager.PowerUp p) => Write(MatchLog.Line(new MatchEvent(MatchEventKind.Pick, Step, Ids: [p.id])));
+
+    private void OnDeclined() => Write(MatchLog.Line(new MatchEvent(MatchEventKind.Decline, Step)));
 
     private void OnActivated(PowerUpManager.PowerUp p) => Write(MatchLog.Line(new MatchEvent(MatchEventKind.Power, Step, Ids: [p.id])));
 
@@ -209,6 +212,7 @@ public sealed class MatchRecorder : Component
         {
             _powerUps.Offered -= OnOffered;
             _powerUps.Picked -= OnPicked;
+            _powerUps.Declined -= OnDeclined;
             _powerUps.Activated -= OnActivated;
         }
         if (_timer is not null) _timer.EndingFinished -= OnEnding;

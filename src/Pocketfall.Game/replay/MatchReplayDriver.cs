@@ -134,6 +134,9 @@ public sealed class MatchReplayDriver : Component
                 _pickedId = e.Id;
                 pm.OnPowerUpSelected(offered, card);
                 break;
+            case MatchEventKind.Decline:
+                if (_powerUps is null || !_powerUps.Decline()) { Fail($"an offer declined at step {e.Step} with none open"); return; }
+                break;
             case MatchEventKind.Power:
                 if (_powerUps is null || _pickedId != e.Id) { Fail($"power-up {e.Id} takes effect without being picked"); return; }
                 _pickedId = -1;

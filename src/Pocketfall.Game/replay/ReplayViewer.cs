@@ -73,6 +73,9 @@ public sealed class ReplayViewer : Component
         card.SetActive(false);
         viewer.endCard = card;
         viewer.list = ReplaysList.Build(root, art);
+        // Escape closes the replays list, else leaves the replay as Back does (the match's pause menu is not the viewer's).
+        Shell.EscapeKeys.Panel(viewer.list.GameObject, null, viewer.list.Hide);
+        Shell.EscapeKeys.Root(root, viewer.Back);
         return viewer;
     }
 

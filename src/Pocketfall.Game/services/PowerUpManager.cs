@@ -79,6 +79,8 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
     /// <summary>Raised when three power-ups are dealt, and when one of them is tapped.</summary>
     public event Action<IReadOnlyList<PowerUp>>? Offered;
     public event Action<PowerUp>? Picked;
+    /// <summary>Raised when an offer is turned down (Escape on the power-up screen): the meter starts again.</summary>
+    public event Action? Declined;
 
     /// <summary>A replay applies the chosen effect at the step its log gives, not when the card lands.</summary>
     public bool effectsFromLog;
@@ -97,6 +99,9 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
     {
         strikk ??= Scene.Find<StrikerController>();
         if (powerUpScreen is not null) powerUpScreen.Alpha = 0f;
+        // Escape on an open offer turns it down once its cards have landed (a replay's offers follow its log).
+        if (canvasRoot?.GameObject is { } ui && ui.GetComponent<BackHandler>() is null)
+            Shell.EscapeKeys.Panel(ui, () => CanDecline && !effectsFromLog, () => { if (OfferReady) Decline(); });
         AssignBehaviors();
         if (instructions is not null)
         {
@@ -268,6 +273,34 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
         if (selectedObject == card) selectedObject = null;
         ispowerupscreenshown = false;
         Activated?.Invoke(selected);
+    }
+
+    /// <summary>An offer is on screen and none of its cards was taken yet.</summary>
+    public bool CanDecline => ispowerupscreenshown && selectedObject is null && spawnedPowerUps.Count > 0;
+
+    /// <summary>The offer's cards have landed and can be clicked (the screen's own input is on).</summary>
+    public bool OfferReady => CanDecline && canvasraycast is not { Enabled: false };
+
+    /// <summary>
+    /// Turns the offer down: no power-up, the meter empties as after a pick, and the screen closes
+    /// the way it does after one. False when there is no open offer to decline.
+    /// </summary>
+    public bool Decline()
+    {
+        if (!CanDecline) return false;
+        Declined?.Invoke();
+        ResetProgress();
+        foreach (var card in spawnedPowerUps)
+            if (card.GetComponent<Button>() is { } button) button.Interactable = false;
+        if (instructions is not null)
+        {
+            var rt = instructions.RectTransform!;
+            rt.DoAnchorPos(instructionsOriginalPos + new Vector2(0, 400), 0.5f).SetEase(Ease.OutCubic);
+            instructions.DoFade(0f, 0.5f);
+        }
+        ispowerupscreenshown = false;
+        ClosePowerUpScreen();
+        return true;
     }
 
     public void ClosePowerUpScreen()

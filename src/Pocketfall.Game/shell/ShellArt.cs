@@ -37,6 +37,12 @@ public sealed class ShellArt
 
     private sealed class Holder(ShellArt art) { public ShellArt Art { get; } = art; }
 
+    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up, or one set that headless re-plays share), unless it has one already.</summary>
+    public static void Provide(GameHost host, ShellArt art)
+    {
+        if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
+    }
+
     /// <summary>The host's shell art, drawn on first use.</summary>
     public static ShellArt Of(GameHost host)
     {
@@ -45,9 +51,6 @@ public sealed class ShellArt
         host.Services.Set(holder);
         return holder.Art;
     }
-
-    /// <summary>Gives a host shell art drawn earlier (headless re-plays reuse one set).</summary>
-    public static void Provide(GameHost host, ShellArt art) => host.Services.Set(new Holder(art));
 
     public static ShellArt Build()
     {
