@@ -8,7 +8,8 @@ namespace Pocketfall.Benchmarks.Replay;
 /// <summary>
 /// `verify [seed] [think-seconds] [save-to]`: records one bot match and times its re-play at a few frame
 /// times (median of 15 after warming), to see where a verification's time goes; `verify --loop FILE [runs]`
-/// re-plays a saved log over and over, for a profiler.
+/// re-plays a saved log over and over, for a profiler; `verify --busiest N [think-seconds]` plays seeds 1..N
+/// and times the match with the most shots.
 /// </summary>
 public static class VerificationProfile
 {
@@ -22,11 +23,22 @@ public static class VerificationProfile
             for (int i = 0; i < runs; i++) ReplaySimulator.Run(MatchLog.Parse(text));
             return 0;
         }
-        int seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 21;
-        float think = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 9f;
-        var played = BotMatchRecording.Play(seed, 60f, 120f, think);
+        RecordedMatch played;
+        if (args.Length > 1 && args[0] == "--busiest")
+        {
+            int seeds = int.Parse(args[1], CultureInfo.InvariantCulture);
+            float quick = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 0.5f;
+            played = Enumerable.Range(1, seeds).Select(s => BotMatchRecording.Play(s, 60f, 120f, quick))
+                .MaxBy(m => MatchLog.Parse(m.Log).ShotCount)!;
+        }
+        else
+        {
+            int seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 21;
+            float think = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 9f;
+            played = BotMatchRecording.Play(seed, 60f, 120f, think);
+            if (args.Length > 2) File.WriteAllText(args[2], played.Log);
+        }
         var log = MatchLog.Parse(played.Log);
-        if (args.Length > 2) File.WriteAllText(args[2], played.Log);
         Console.WriteLine(FormattableString.Invariant($"verify: {log.ShotCount} shots, {log.End!.Ending} at {log.End.Step * 0.02:F1} s, final {played.FinalScore}"));
         var head = MatchLog.Header(log.Seed, 120);
         var built = new List<double>();

@@ -101,7 +101,11 @@ public sealed class PowerUpManager : SingleInstanceComponent<PowerUpManager>
         if (powerUpScreen is not null) powerUpScreen.Alpha = 0f;
         // Escape on an open offer turns it down once its cards have landed (a replay's offers follow its log).
         if (canvasRoot?.GameObject is { } ui && ui.GetComponent<BackHandler>() is null)
-            Shell.EscapeKeys.Panel(ui, () => CanDecline && !effectsFromLog, () => { if (OfferReady) Decline(); });
+            ui.AddComponent<BackHandler>(b =>
+            {
+                b.IsOpen = () => CanDecline && !effectsFromLog;
+                b.Close = () => { if (OfferReady) Decline(); };
+            });
         AssignBehaviors();
         if (instructions is not null)
         {
