@@ -10,6 +10,9 @@ public static class LeaderboardSubmitter
     /// <summary>The leaderboard every score goes to.</summary>
     public const string LeaderboardId = "CarromLeaderboard";
 
+    /// <summary>Logged instead of a submission when the platform did not verify the attempt's score.</summary>
+    public const string NotVerified = "[Nimbo] Score not submitted: the platform has not verified it";
+
     /// <summary>
     /// Submits through the host's online game services client (the one the desktop installed);
     /// without one nothing is sent. The caller does not wait for the task; its continuations run on
@@ -34,7 +37,15 @@ public static class LeaderboardSubmitter
             }
             VerifiedMatchScore? match = null;
             if (verified is not null)
-                match = await verified ?? throw new InvalidOperationException("the platform has not verified the score, so the leaderboard does not take it");
+            {
+                // No verified match (none in progress, or the platform refused it): the board would refuse the score.
+                match = await verified;
+                if (match is null)
+                {
+                    log.Warning(NotVerified);
+                    return;
+                }
+            }
             var entry = await services.AddPlayerScoreAsync(LeaderboardId, score, match);
             log.Info(string.Format(CultureInfo.InvariantCulture, "[Nimbo] Score submitted: {0}, rank {1}", entry.Score, entry.Rank));
             log.Info("[Nimbo] Leaderboard entry player name: " + entry.PlayerName);

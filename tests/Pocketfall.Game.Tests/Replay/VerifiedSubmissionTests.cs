@@ -86,7 +86,7 @@ public sealed class VerifiedSubmissionTests
         Assert.Contains("score rejected: score does not reproduce", match.Rejection);
         Assert.False(screen.ScoreConfirmed);
         // Nor does the leaderboard take it: every attempt's submission stops for want of a verified match.
-        runner.Pump(() => runner.LogCapture.Count("[Nimbo] SubmitScore failed: ") >= screen.SubmitAttempts, 30);
+        runner.Pump(() => runner.LogCapture.Count(LeaderboardSubmitter.NotVerified) >= screen.SubmitAttempts, 30);
         Assert.Equal(0, runner.LogCapture.Count("[Nimbo] Score submitted: "));
         var nimbo = OnlineServices.Of(runner.Host);
         var top = runner.Await(nimbo.GetScoresAsync(LeaderboardSubmitter.LeaderboardId, 30));
