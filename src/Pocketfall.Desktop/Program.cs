@@ -92,8 +92,9 @@ namespace Pocketfall.Desktop
             Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("host");
             DesktopPlatform.Install(host, options.OpenUrl, options.QuickAction);
             Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("platform");
-            using var desktopServices = DesktopPlatform.StartDesktopServices(host, dataDir);
-            Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("desktop services");
+            // Made on a worker alongside the window; registered before the first scene is built.
+            var desktopServicesTask = DesktopPlatform.StartDesktopServicesAsync(host, dataDir);
+            using var stopDesktopServices = new BackgroundStart<DesktopServices>(desktopServicesTask);
             DesktopAudio.Install(host);
             Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("audio");
             Pocketfall.Game.Widgets.GameAssets.Preload(host, artTask, soundTask);
@@ -130,6 +131,8 @@ namespace Pocketfall.Desktop
                 {
                     menuArt.Install(h);
                     Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("menu art");
+                    DesktopPlatform.Register(h, desktopServicesTask.GetAwaiter().GetResult());
+                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("desktop services waited for");
                     ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());
                     Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("services waited for");
                     LoadFirst(h, options, firstScene);

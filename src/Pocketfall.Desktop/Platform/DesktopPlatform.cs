@@ -35,12 +35,33 @@ public static class DesktopPlatform
     /// </summary>
     public static DesktopServices StartDesktopServices(GameHost host, string dataFolder)
     {
+        var services = Create(host, dataFolder, PlatformServices.DeepLinksOf(host), QuickActions.Of(host));
+        Register(host, services);
+        return services;
+    }
+
+    /// <summary>
+    /// The same services made on a worker (writing the notification icons, reading the schedule,
+    /// reaching the bus and opening the socket take tens of milliseconds), so start-up goes on with
+    /// the window meanwhile; <see cref="Register"/> puts them on the host before the first scene.
+    /// The deep links and quick actions are looked up here, on the main thread.
+    /// </summary>
+    public static Task<DesktopServices> StartDesktopServicesAsync(GameHost host, string dataFolder)
+    {
+        var links = PlatformServices.DeepLinksOf(host);
+        var actions = QuickActions.Of(host);
+        return Task.Run(() => Create(host, dataFolder, links, actions));
+    }
+
+    /// <summary>Puts started desktop services on the host (on the main thread).</summary>
+    public static void Register(GameHost host, DesktopServices services) =>
+        host.Services.Set<ILocalNotifications>(services.Notifications);
+
+    private static DesktopServices Create(GameHost host, string dataFolder, DeepLinks links, QuickActions actions)
+    {
         var timers = new SystemdUserTimers(host.Log);
         _ = Task.Run(() => timers.Available); // ask the service manager once, off the main thread
         var notifications = new FreedesktopNotifications(host.Log, dataFolder, host.Clock, timers: timers);
-        host.Services.Set<ILocalNotifications>(notifications);
-        var links = PlatformServices.DeepLinksOf(host);
-        var actions = QuickActions.Of(host);
         var instance = InstanceSocket.Listen(dataFolder, host.Log,
             url => host.MainThread.Post(() => links.Receive(url)),
             action => host.MainThread.Post(() => actions.Receive(action)));
