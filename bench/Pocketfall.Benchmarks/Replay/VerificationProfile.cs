@@ -9,7 +9,8 @@ namespace Pocketfall.Benchmarks.Replay;
 /// `verify [seed] [think-seconds] [save-to]`: records one bot match and times its re-play at a few frame
 /// times (median of 15 after warming), to see where a verification's time goes; `verify --loop FILE [runs]`
 /// re-plays a saved log over and over, for a profiler; `verify --busiest N [think-seconds]` plays seeds 1..N
-/// and times the match with the most shots.
+/// and times the match with the most shots;
+/// `verify --sharpest N` does the same with a bot that pots on many turns (<see cref="SharpBotMatch"/>).
 /// </summary>
 public static class VerificationProfile
 {
@@ -29,6 +30,12 @@ public static class VerificationProfile
             int seeds = int.Parse(args[1], CultureInfo.InvariantCulture);
             float quick = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 0.5f;
             played = Enumerable.Range(1, seeds).Select(s => BotMatchRecording.Play(s, 60f, 120f, quick))
+                .MaxBy(m => MatchLog.Parse(m.Log).ShotCount)!;
+        }
+        else if (args.Length > 1 && args[0] == "--sharpest")
+        {
+            int seeds = int.Parse(args[1], CultureInfo.InvariantCulture);
+            played = Enumerable.Range(1, seeds).Select(s => SharpBotMatch.Play(s))
                 .MaxBy(m => MatchLog.Parse(m.Log).ShotCount)!;
         }
         else
