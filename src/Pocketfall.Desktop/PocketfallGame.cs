@@ -343,8 +343,9 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         if (_options.Frames > 0 && _framesDrawn == _options.Frames)
         {
             if (_options.ScreenshotPath is not null && !Save(_options.ScreenshotPath)) ScreenshotFailed = true;
+            var heap = GC.GetGCMemoryInfo();
             _host.Log.Info($"Resident memory {Environment.WorkingSet / (1024 * 1024)} MB in '{_host.Scenes.Active.Name}' after {_framesDrawn} frames " +
-                $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB committed)");
+                $"(managed heap {heap.HeapSizeBytes / (1024 * 1024)} MB, {heap.TotalCommittedBytes / (1024 * 1024)} MB committed)");
             _host.Log.Info($"Stopping after {_framesDrawn} frames; last frame: {LastDrawCalls} draw calls, {stats.Quads} quads, " +
                 $"{stats.Graphics} UI graphics, {stats.TextRuns} text runs, {_overlay.AllocatedLastFrame} bytes allocated, {_overlay.AverageFrameMs:F1} ms a frame, {_overlay.AverageWorkMs:F2} ms of CPU work");
             ExitNow();

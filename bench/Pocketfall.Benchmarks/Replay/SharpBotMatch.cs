@@ -2,9 +2,7 @@ using System.Numerics;
 using Pocketfall.Engine.Testing;
 using Pocketfall.Game.Art;
 using Pocketfall.Game.Match;
-using Pocketfall.Game.Replay;
 using Pocketfall.Game.Scenes;
-using Pocketfall.Game.Services;
 
 namespace Pocketfall.Benchmarks.Replay;
 
@@ -16,28 +14,13 @@ namespace Pocketfall.Benchmarks.Replay;
 /// </summary>
 public static class SharpBotMatch
 {
-    public static RecordedMatch Play(int seed, float maxCutDegrees = 30f, float power = 0.5f)
-    {
-        using var runner = new HeadlessRunner(seed: seed, frameTime: 1f / 60f);
-        runner.Load(1, "match", scene => MatchScene.Build(scene, new MatchOptions { MatchSeconds = 120f }));
-        runner.Step();
-        var bot = new MatchBot(runner, seed);
-        var controller = bot.Controller;
-        var screen = runner.Scene.Find<ScoreScreen>() ?? throw new InvalidOperationException("the match has no results screen");
-        var recorder = runner.Scene.Find<MatchRecorder>() ?? throw new InvalidOperationException("the match has no recorder");
-        var random = new Random(seed);
-        bot.Play(new BotShot(0.4f + 0.2f * (float)random.NextDouble(), new Vector2(0, 3f)), maxSeconds: 30f);
-        for (int guard = 0; !controller.GameHasEnded && guard < 80; guard++)
+    public static RecordedMatch Play(int seed, float maxCutDegrees = 30f, float power = 0.5f) =>
+        BotMatchRecording.Play(seed, 60f, 120f, seed, (runner, bot, _) =>
         {
             runner.RunSeconds(0.3f);
-            if (controller.GameHasEnded) break;
-            var best = BestPot(controller, runner, maxCutDegrees * MathF.PI / 180, power);
-            bot.Play(best ?? bot.RandomShot(), maxSeconds: 30f);
-        }
-        if (!runner.RunUntil(() => screen.IsShown, 30f)) throw new InvalidOperationException("the results never opened");
-        return new RecordedMatch(recorder.Text, screen.BaseScore, screen.FinalScore,
-            MatchEnding.Of(runner.Scene.Find<timereffect>(), controller, screen), recorder.BoardAtEnd);
-    }
+            if (bot.Controller.GameHasEnded) return null;
+            return BestPot(bot.Controller, runner, maxCutDegrees * MathF.PI / 180, power) ?? bot.RandomShot();
+        });
 
     private static BotShot? BestPot(StrikerController c, HeadlessRunner runner, float maxCut, float power)
     {

@@ -27,17 +27,11 @@ public static class VerificationProfile
         RecordedMatch played;
         if (args.Length > 1 && args[0] == "--busiest")
         {
-            int seeds = int.Parse(args[1], CultureInfo.InvariantCulture);
             float quick = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 0.5f;
-            played = Enumerable.Range(1, seeds).Select(s => BotMatchRecording.Play(s, 60f, 120f, quick))
-                .MaxBy(m => MatchLog.Parse(m.Log).ShotCount)!;
+            played = Busiest(args[1], s => BotMatchRecording.Play(s, 60f, 120f, quick));
         }
         else if (args.Length > 1 && args[0] == "--sharpest")
-        {
-            int seeds = int.Parse(args[1], CultureInfo.InvariantCulture);
-            played = Enumerable.Range(1, seeds).Select(s => SharpBotMatch.Play(s))
-                .MaxBy(m => MatchLog.Parse(m.Log).ShotCount)!;
-        }
+            played = Busiest(args[1], s => SharpBotMatch.Play(s));
         else
         {
             int seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 21;
@@ -80,4 +74,8 @@ public static class VerificationProfile
         }
         return 0;
     }
+
+    /// <summary>Of the matches played with seeds 1..<paramref name="seeds"/>, the one with the most shots.</summary>
+    private static RecordedMatch Busiest(string seeds, Func<int, RecordedMatch> play) =>
+        Enumerable.Range(1, int.Parse(seeds, CultureInfo.InvariantCulture)).Select(play).MaxBy(m => MatchLog.Parse(m.Log).ShotCount)!;
 }

@@ -341,9 +341,9 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
             Texture = texture, Version = page.Version, Shared = true,
             UScale = page.Width / (float)width, VScale = page.Height / (float)height,
         };
-        if (white is not null && white.Texture == page)
-            _whiteUV = new XVector2((white.X + white.Width * 0.5f) / width, (white.Y + white.Height * 0.5f) / height);
-        _shared = white is not null && white.Texture == page ? texture : null;
+        bool whiteOnPage = white is not null && white.Texture == page;
+        if (whiteOnPage) _whiteUV = new XVector2((white!.X + white.Width * 0.5f) / width, (white.Y + white.Height * 0.5f) / height);
+        _shared = whiteOnPage ? texture : null;
         Uploads++;
         return texture;
     }

@@ -172,20 +172,23 @@ internal sealed partial class ServiceApi
             var existing = write.Command("SELECT score FROM match_scores WHERE match_id = $id AND player_id = $player");
             existing.Parameters.AddWithValue("$id", matchId);
             existing.Parameters.AddWithValue("$player", caller.PlayerId);
-            if (existing.ExecuteScalar() is long stored)
+            var stored = existing.ExecuteScalar() as long?;
+            if (stored is { } earlier && earlier != score)
+                throw ApiException.Conflict($"a different score ({earlier}) was already submitted for this match");
+            bool isNew = stored is null;
+            if (isNew)
             {
-                if (stored != score) throw ApiException.Conflict($"a different score ({stored}) was already submitted for this match");
-                return (false, verification == Verification.VerificationSchema.Verified ? Verification.LeaderboardClaims.Issue(write, matchId) : null);
+                var insert = write.Command("INSERT INTO match_scores (match_id, player_id, score, submitted_at, verification) VALUES ($id, $player, $score, $at, $verification)");
+                insert.Parameters.AddWithValue("$verification", verification);
+                insert.Parameters.AddWithValue("$id", matchId);
+                insert.Parameters.AddWithValue("$player", caller.PlayerId);
+                insert.Parameters.AddWithValue("$score", score);
+                insert.Parameters.AddWithValue("$at", write.NextStamp());
+                insert.ExecuteNonQuery();
             }
-
-            var insert = write.Command("INSERT INTO match_scores (match_id, player_id, score, submitted_at, verification) VALUES ($id, $player, $score, $at, $verification)");
-            insert.Parameters.AddWithValue("$verification", verification);
-            insert.Parameters.AddWithValue("$id", matchId);
-            insert.Parameters.AddWithValue("$player", caller.PlayerId);
-            insert.Parameters.AddWithValue("$score", score);
-            insert.Parameters.AddWithValue("$at", write.NextStamp());
-            insert.ExecuteNonQuery();
-            return (true, verification == Verification.VerificationSchema.Verified ? Verification.LeaderboardClaims.Issue(write, matchId) : null);
+            // A verified score gets a (fresh) leaderboard receipt each time it is answered, until it is claimed.
+            var receipt = verification == Verification.VerificationSchema.Verified ? Verification.LeaderboardClaims.Issue(write, matchId) : null;
+            return (isNew, receipt);
         });
 
         var match = database.Read(connection => ReadMatch(connection, matchId))!;
