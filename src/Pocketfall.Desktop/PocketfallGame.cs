@@ -55,6 +55,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         _windowedSize = options.WindowSize is { } asked

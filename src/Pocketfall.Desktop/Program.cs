@@ -21,6 +21,7 @@ namespace Pocketfall.Desktop
         public static int Run(string[] args)
         {
             Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("main");
+            Pocketfall.Desktop.Diagnostics.NativeMemory.LimitArenas(4);
             var options = CommandLine.Parse(args, out var error);
             if (options is null)
             {
@@ -68,7 +69,6 @@ namespace Pocketfall.Desktop
             // and the window's; the first scene waits only for what it has not got yet.
             var artTask = Task.Run(Pocketfall.Game.Art.GameArt.Build);
             var soundTask = Task.Run(Pocketfall.Game.Art.GameSounds.Build);
-            var menuArt = new MenuArtWarmUp();
 
             // The fonts are found and read on a worker too, while the host is put together.
             var fontsTask = Task.Run(() => Fonts.Load(options.FontPath));
@@ -129,8 +129,6 @@ namespace Pocketfall.Desktop
                 // The services are waited for at the first frame, after the window and its graphics are up.
                 void LoadFirstScene(GameHost h)
                 {
-                    menuArt.Install(h);
-                    Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("menu art");
                     DesktopPlatform.Register(h, desktopServicesTask.GetAwaiter().GetResult());
                     Pocketfall.Desktop.Diagnostics.StartupMarks.Mark("desktop services waited for");
                     ServiceEndpoints.Register(h, servicesTask.GetAwaiter().GetResult());

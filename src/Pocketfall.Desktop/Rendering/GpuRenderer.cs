@@ -35,6 +35,8 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
         public float UScale = 1f, VScale = 1f;
         /// <summary>Part of the shared page: never released on its own.</summary>
         public bool Shared;
+        /// <summary>The only copy of an upload-once texture that cannot be painted again: never released.</summary>
+        public bool Kept;
     }
 
     /// <summary>Rows of the shared page below the art, for glyphs.</summary>
@@ -286,11 +288,18 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
         if (texture is null) return null;
         if (!_textures.TryGetValue(texture, out var gpu))
         {
+            if (texture.PixelsReleased) return null;
             gpu = new GpuTexture { Texture = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color) };
             gpu.Texture.SetData(texture.Pixels);
             gpu.Version = texture.Version;
             _textures[texture] = gpu;
             Uploads++;
+            if (texture.UploadOnce)
+            {
+                // The GPU's copy is now the only one: kept for good, unless the texture can be painted again.
+                gpu.Kept = !texture.Repaintable;
+                texture.ReleasePixels();
+            }
         }
         else if (gpu.Version != texture.Version && !texture.PixelsReleased)
         {
@@ -351,7 +360,7 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
     private void ReleaseUnused()
     {
         foreach (var (texture, gpu) in _textures)
-            if (!gpu.Shared && _frame - gpu.LastUsed > ReleaseAfterFrames) _released.Add(texture);
+            if (!gpu.Shared && !gpu.Kept && _frame - gpu.LastUsed > ReleaseAfterFrames) _released.Add(texture);
         foreach (var texture in _released)
         {
             _textures[texture].Texture.Dispose();

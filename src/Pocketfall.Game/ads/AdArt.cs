@@ -54,29 +54,21 @@ public sealed class AdArt
         }, TaskScheduler.Default);
     }
 
-    public static AdArt Build()
+    public static AdArt Build() =>
+        new(new Texture("AdArt", SheetWidth, SheetHeight, ArtKit.PaintSheet(SheetWidth, SheetHeight, Paint)) { UploadOnce = true });
+
+    private static void Paint(SKCanvas c)
     {
-        using var bmp = new SKBitmap(new SKImageInfo(SheetWidth, SheetHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
+        for (int i = 0; i < AdCreativePainter.Creatives.Length; i++)
         {
-            c.Clear(SKColors.Transparent);
-            for (int i = 0; i < AdCreativePainter.Creatives.Length; i++)
-            {
-                c.Save();
-                c.Translate(0, i * (AdCreativePainter.Height + Gap));
-                AdCreativePainter.Creative(c, AdCreativePainter.Creatives[i], AdCreativePainter.Width, AdCreativePainter.Height);
-                c.Restore();
-            }
             c.Save();
-            c.Translate(AdCreativePainter.Width + Gap, 0);
-            AdCreativePainter.Ring(c, AdCreativePainter.RingSize);
+            c.Translate(0, i * (AdCreativePainter.Height + Gap));
+            AdCreativePainter.Creative(c, AdCreativePainter.Creatives[i], AdCreativePainter.Width, AdCreativePainter.Height);
             c.Restore();
-            c.Flush();
         }
-        var bytes = new byte[SheetWidth * SheetHeight * 4];
-        var src = bmp.GetPixelSpan();
-        for (int r = 0; r < SheetHeight; r++)
-            src.Slice(r * bmp.RowBytes, SheetWidth * 4).CopyTo(bytes.AsSpan(r * SheetWidth * 4, SheetWidth * 4));
-        return new AdArt(new Texture("AdArt", SheetWidth, SheetHeight, bytes));
+        c.Save();
+        c.Translate(AdCreativePainter.Width + Gap, 0);
+        AdCreativePainter.Ring(c, AdCreativePainter.RingSize);
+        c.Restore();
     }
 }

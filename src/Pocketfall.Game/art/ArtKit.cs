@@ -14,6 +14,28 @@ internal static class ArtKit
 
     public static SKTypeface Bold => BoldFace.Value;
 
+    /// <summary>
+    /// A sheet of <paramref name="width"/> x <paramref name="height"/> pixels: <paramref name="draw"/>
+    /// paints it on a transparent canvas, and its pixels come back as texture bytes (premultiplied
+    /// RGBA rows, top first). <paramref name="finish"/>, if given, works on the bitmap before that.
+    /// </summary>
+    public static byte[] PaintSheet(int width, int height, Action<SKCanvas> draw, Action<SKBitmap>? finish = null)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            draw(c);
+            c.Flush();
+        }
+        finish?.Invoke(bmp);
+        var bytes = new byte[width * height * 4];
+        var src = bmp.GetPixelSpan();
+        for (int r = 0; r < height; r++)
+            src.Slice(r * bmp.RowBytes, width * 4).CopyTo(bytes.AsSpan(r * width * 4, width * 4));
+        return bytes;
+    }
+
     /// <summary>Outline width of a badge icon of the given size.</summary>
     public static float StrokeFor(float size) => MathF.Max(2f, size * 0.045f);
 

@@ -8,7 +8,8 @@ namespace Pocketfall.Game.Art;
 /// <summary>
 /// The pictures of the daily screens: the prize wheel (disc, rim with bulbs, pointer, hub, divider),
 /// coin piles for the calendar's days, the glow of a ready day, the two panels' ribbons and the four
-/// milestone chests. Drawn once per host, on first use, into atlas pages of their own.
+/// milestone chests, on atlas pages of their own: laid out once per host, painted when a daily
+/// screen first shows them (and again if the renderer has let them go since).
 /// </summary>
 public sealed class DailyArt
 {
@@ -55,13 +56,7 @@ public sealed class DailyArt
 
     private sealed class Holder(DailyArt art) { public DailyArt Art { get; } = art; }
 
-    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up), unless it has one already.</summary>
-    public static void Provide(GameHost host, DailyArt art)
-    {
-        if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
-    }
-
-    /// <summary>The host's daily art, drawn on first use for a wheel of <paramref name="wheelPieces"/> pieces.</summary>
+    /// <summary>The host's daily art for a wheel of <paramref name="wheelPieces"/> pieces, laid out on first use.</summary>
     public static DailyArt Of(GameHost host, int wheelPieces)
     {
         if (host.Services.Get<Holder>() is { } h && h.Art.WheelPieces == wheelPieces) return h.Art;
@@ -97,7 +92,7 @@ public sealed class DailyArt
             jobs.Add(new ArtJob { Name = $"MilestoneGlow{i}", Width = ChestPainter.GlowSize, Height = ChestPainter.GlowSize, Draw = (c, w, h) => ChestPainter.Glow(c, w, h, look), Cost = 4 });
             jobs.Add(new ArtJob { Name = $"MilestoneIcon{i}", Width = ChestPainter.IconSize, Height = ChestPainter.IconSize, Draw = (c, w, h) => ChestPainter.Icon(c, w, h, look), Cost = 4 });
         }
-        var (pages, own, sprites) = AtlasBuilder.Build(jobs);
+        var (pages, own, sprites) = AtlasBuilder.BuildOnDemand(jobs);
         pages.AddRange(own);
         return new DailyArt(pages, sprites, count);
     }

@@ -50,12 +50,6 @@ public sealed class RetentionArt
 
     private sealed class Holder(RetentionArt art) { public RetentionArt Art { get; } = art; }
 
-    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up), unless it has one already.</summary>
-    public static void Provide(GameHost host, RetentionArt art)
-    {
-        if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
-    }
-
     public static RetentionArt Of(GameHost host)
     {
         if (host.Services.Get<Holder>() is { } h) return h.Art;
@@ -64,24 +58,16 @@ public sealed class RetentionArt
         return holder.Art;
     }
 
-    public static RetentionArt Build()
+    /// <summary>The sheet's layout; its pixels are painted when a screen first shows them.</summary>
+    public static RetentionArt Build() => new(new Texture("RetentionArt", SheetWidth, SheetHeight, PaintSheet) { UploadOnce = true });
+
+    private static byte[] PaintSheet() => ArtKit.PaintSheet(SheetWidth, SheetHeight, c =>
     {
-        using var bmp = new SKBitmap(new SKImageInfo(SheetWidth, SheetHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            for (int i = 0; i < TileCount; i++) At(c, (i % 3) * TileSize, (i / 3) * TileSize, cv => Tile(cv, i, TileSize));
-            At(c, 0, TileSize * 2 + 4, cv => Icon(cv, IconSize));
-            At(c, IconSize + 4, TileSize * 2 + 4, cv => CommunityGlyph(cv, GlyphSize));
-            At(c, IconSize + GlyphSize + 8, TileSize * 2 + 4, cv => CameraGlyph(cv, GlyphSize));
-            c.Flush();
-        }
-        var bytes = new byte[SheetWidth * SheetHeight * 4];
-        var src = bmp.GetPixelSpan();
-        for (int r = 0; r < SheetHeight; r++)
-            src.Slice(r * bmp.RowBytes, SheetWidth * 4).CopyTo(bytes.AsSpan(r * SheetWidth * 4, SheetWidth * 4));
-        return new RetentionArt(new Texture("RetentionArt", SheetWidth, SheetHeight, bytes));
-    }
+        for (int i = 0; i < TileCount; i++) At(c, (i % 3) * TileSize, (i / 3) * TileSize, cv => Tile(cv, i, TileSize));
+        At(c, 0, TileSize * 2 + 4, cv => Icon(cv, IconSize));
+        At(c, IconSize + 4, TileSize * 2 + 4, cv => CommunityGlyph(cv, GlyphSize));
+        At(c, IconSize + GlyphSize + 8, TileSize * 2 + 4, cv => CameraGlyph(cv, GlyphSize));
+    });
 
     /// <summary>The app's icon as a PNG file's bytes, <paramref name="size"/> pixels square.</summary>
     public static byte[] AppIconPng(int size)

@@ -83,6 +83,10 @@ public static partial class MenuScene
             scene.CreateObject("AdsOnReturn").AddComponent<Ads.MenuReturnInterstitial>();
         }
 
+        // The sheets of the daily, retention and settings screens, painted while the menu is up.
+        scene.CreateObject("PaintAhead").AddComponent<PaintAhead>(p => p.sheets =
+            [.. DailyArt.Of(host, DailyContent.WheelPieceCount).Pages, RetentionArt.Of(host).Sheet, ShellArt.Of(host).Sheet]);
+
         // ---- sound ----
         var audio = scene.CreateObject("Audio");
         var music = SceneParts.Music(audio, sounds.MenuMusic, 0.6f);

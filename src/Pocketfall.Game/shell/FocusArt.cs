@@ -29,10 +29,8 @@ public sealed class FocusArt
 
     private static FocusArt Build()
     {
-        using var bmp = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
+        var bytes = PaintSheet(Size, Size, c =>
         {
-            c.Clear(SKColors.Transparent);
             var r = new SKRect(8, 8, Size - 8, Size - 8);
             using (var glow = Stroke(new SKColor(255, 255, 255, 90), 10f))
             {
@@ -41,13 +39,8 @@ public sealed class FocusArt
             }
             using var line = Stroke(SKColors.White, 8f);
             c.DrawRoundRect(r, 24, 24, line);
-            c.Flush();
-        }
-        var bytes = new byte[Size * Size * 4];
-        var src = bmp.GetPixelSpan();
-        for (int row = 0; row < Size; row++)
-            src.Slice(row * bmp.RowBytes, Size * 4).CopyTo(bytes.AsSpan(row * Size * 4, Size * 4));
-        var texture = new Texture("FocusRing", Size, Size, bytes);
+        });
+        var texture = new Texture("FocusRing", Size, Size, bytes) { UploadOnce = true };
         return new FocusArt(new Sprite("FocusRing", texture, 0, 0, Size, Size) { Border = new SpriteBorder(Corner, Corner, Corner, Corner) });
     }
 }

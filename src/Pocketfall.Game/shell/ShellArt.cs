@@ -37,13 +37,13 @@ public sealed class ShellArt
 
     private sealed class Holder(ShellArt art) { public ShellArt Art { get; } = art; }
 
-    /// <summary>Gives a host a sheet drawn elsewhere (on a worker at start-up, or one set that headless re-plays share), unless it has one already.</summary>
+    /// <summary>Gives a host a sheet made elsewhere (one set that headless re-plays share), unless it has one already.</summary>
     public static void Provide(GameHost host, ShellArt art)
     {
         if (!host.Services.Has<Holder>()) host.Services.Set(new Holder(art));
     }
 
-    /// <summary>The host's shell art, drawn on first use.</summary>
+    /// <summary>The host's shell art, laid out on first use.</summary>
     public static ShellArt Of(GameHost host)
     {
         if (host.Services.Get<Holder>() is { } h) return h.Art;
@@ -52,26 +52,17 @@ public sealed class ShellArt
         return holder.Art;
     }
 
-    public static ShellArt Build()
+    /// <summary>The sheet's layout; its pixels are painted when something first shows them.</summary>
+    public static ShellArt Build() => new(new Texture("ShellArt", SheetWidth, SheetHeight, PaintSheet) { UploadOnce = true });
+
+    private static byte[] PaintSheet() => ArtKit.PaintSheet(SheetWidth, SheetHeight, c =>
     {
-        using var bmp = new SKBitmap(new SKImageInfo(SheetWidth, SheetHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            Draw(c, 0, 0, cv => Switch(cv, SwitchWidth, SwitchHeight, on: true));
-            Draw(c, 0, SwitchHeight + Gap, cv => Switch(cv, SwitchWidth, SwitchHeight, on: false));
-            Draw(c, SwitchWidth + Gap, 0, cv => HandPicture(cv, HandWidth, HandHeight));
-            Draw(c, SwitchWidth + HandWidth + 2 * Gap, 0, cv => IconPainter.Diamond(cv, DiamondSize));
-            Draw(c, SwitchWidth + HandWidth + 2 * Gap, DiamondSize + Gap, cv => FullscreenGlyph(cv, GlyphSize));
-            c.Flush();
-        }
-        Dim(bmp, SwitchWidth + HandWidth + 2 * Gap, 0, DiamondSize, DiamondSize);
-        var bytes = new byte[SheetWidth * SheetHeight * 4];
-        var src = bmp.GetPixelSpan();
-        for (int r = 0; r < SheetHeight; r++)
-            src.Slice(r * bmp.RowBytes, SheetWidth * 4).CopyTo(bytes.AsSpan(r * SheetWidth * 4, SheetWidth * 4));
-        return new ShellArt(new Texture("ShellArt", SheetWidth, SheetHeight, bytes));
-    }
+        Draw(c, 0, 0, cv => Switch(cv, SwitchWidth, SwitchHeight, on: true));
+        Draw(c, 0, SwitchHeight + Gap, cv => Switch(cv, SwitchWidth, SwitchHeight, on: false));
+        Draw(c, SwitchWidth + Gap, 0, cv => HandPicture(cv, HandWidth, HandHeight));
+        Draw(c, SwitchWidth + HandWidth + 2 * Gap, 0, cv => IconPainter.Diamond(cv, DiamondSize));
+        Draw(c, SwitchWidth + HandWidth + 2 * Gap, DiamondSize + Gap, cv => FullscreenGlyph(cv, GlyphSize));
+    }, bmp => Dim(bmp, SwitchWidth + HandWidth + 2 * Gap, 0, DiamondSize, DiamondSize));
 
     private static void Draw(SKCanvas c, float x, float y, Action<SKCanvas> draw)
     {
