@@ -256,17 +256,32 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
 
     private string? _pendingScreenshot;
 
+    private Pocketfall.Engine.Core.Scene? _memoryScene;
+    private int _returnMemoryAtFrame;
+
     /// <summary>
-    /// Once, right after the first frame: start-up leaves tens of megabytes of garbage behind (the
-    /// art's bitmaps and pixel copies, the sounds' synthesis buffers, the menu's build), which
-    /// the collector would otherwise keep committed for a long time. One compacting collection
-    /// hands it back to the system.
+    /// Two frames into every scene: start-up leaves tens of megabytes of garbage behind (the art's
+    /// bitmaps and pixel copies, the sounds' synthesis buffers, the menu's build), and so does a
+    /// change of scene (the old scene, the sheets it let go, the new one's build), which the
+    /// collector would otherwise keep committed for a long time. One compacting collection and a
+    /// trim of the C allocator hand it back to the system, at a moment that already is a transition.
     /// </summary>
-    private static void ReturnStartUpMemory()
+    private void ReturnMemoryAfterSceneChange()
     {
+        var scene = _host.Scenes.Active;
+        if (!ReferenceEquals(scene, _memoryScene))
+        {
+            _memoryScene = scene;
+            _returnMemoryAtFrame = _framesDrawn + 2;
+        }
+        if (_framesDrawn != _returnMemoryAtFrame) return;
+        long before = Environment.WorkingSet;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Diagnostics.NativeMemory.Trim();
+        _host.Log.Info($"Memory handed back after loading '{scene?.Name}': resident {before / (1024 * 1024)} MB -> " +
+            $"{Environment.WorkingSet / (1024 * 1024)} MB in {watch.Elapsed.TotalMilliseconds:F0} ms");
     }
 
     /// <summary>The start-up figure: how long after the process started the first scene's first frame was drawn.</summary>
@@ -331,7 +346,7 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         _framesDrawn++;
         _interactiveLog?.Check(); // what this frame drew
         if (_framesDrawn == 1) LogStartUp();
-        if (_framesDrawn == 2) ReturnStartUpMemory();
+        ReturnMemoryAfterSceneChange();
 
         if (_pendingScreenshot is not null)
         {
