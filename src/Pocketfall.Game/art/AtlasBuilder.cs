@@ -56,8 +56,9 @@ internal static class AtlasBuilder
         var own = new List<Texture>();
         foreach (var j in jobs.Where(j => j.OwnTexture))
         {
+            // Kept on the CPU when drawn now: some are read there too (the aim's patterns and mask).
             var tex = paintNow
-                ? new Texture(j.Name, j.Width, j.Height, TakePixels(j)) { Repeat = j.Repeat, UploadOnce = true }
+                ? new Texture(j.Name, j.Width, j.Height, TakePixels(j)) { Repeat = j.Repeat }
                 : new Texture(j.Name, j.Width, j.Height, () => { Render(j); return TakePixels(j); }) { Repeat = j.Repeat, UploadOnce = true };
             own.Add(tex);
             sprites[j.Name] = MakeSprite(j, tex, 0, 0);
