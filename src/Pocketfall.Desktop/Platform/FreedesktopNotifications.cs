@@ -93,12 +93,15 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
             string? unit = null;
             if (entry.AwaitingTimer && _timers!.Available)
                 unit = _timers.Start(entry, now, IconPath(entry.SmallIcon), IconPath(entry.LargeIcon));
+            ScheduleSnapshot? snapshot = null;
             lock (_gate)
             {
                 entry.TimerUnit = unit;
                 entry.AwaitingTimer = false;
-                if (!_disposed) _schedule.Save();
+                if (!_disposed) snapshot = _schedule.Snapshot();
             }
+            // Written outside the lock: the main thread never waits on the disk to schedule or cancel.
+            if (snapshot is { } s) _schedule.Write(s);
             DeliverDue();
         });
     }
@@ -119,11 +122,13 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
         Background(() =>
         {
             string[] units;
+            ScheduleSnapshot? snapshot = null;
             lock (_gate)
             {
                 units = removed.Select(p => p.TimerUnit).OfType<string>().ToArray();
-                if (!_disposed) _schedule.Save();
+                if (!_disposed) snapshot = _schedule.Snapshot();
             }
+            if (snapshot is { } s) _schedule.Write(s);
             if (units.Length > 0) _timers?.Stop(units);
         });
     }
@@ -132,6 +137,7 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
     public void DeliverDue()
     {
         var due = new List<PendingNotification>();
+        ScheduleSnapshot? snapshot = null;
         lock (_gate)
         {
             if (_disposed) return;
@@ -149,8 +155,9 @@ public sealed class FreedesktopNotifications : ILocalNotifications, IDisposable
                 while (next <= now) next += step;
                 entry.Fire = next;
             }
-            if (changed) _schedule.Save();
+            if (changed) snapshot = _schedule.Snapshot();
         }
+        if (snapshot is { } s) _schedule.Write(s);
         due.Reverse();
         foreach (var entry in due) Enqueue(c => ShowAsync(c, entry));
     }

@@ -24,6 +24,9 @@ public sealed class PendingNotification
     [JsonIgnore]
     public bool AwaitingTimer { get; set; }
 
+    /// <summary>A copy to write while the original may change.</summary>
+    public PendingNotification Copy() => (PendingNotification)MemberwiseClone();
+
     [JsonIgnore]
     public DateTime Fire
     {
@@ -76,24 +79,44 @@ public sealed class NotificationSchedule
         }
     }
 
-    public void Save()
+    private readonly object _fileGate = new();
+    private long _taken, _written;
+
+    /// <summary>
+    /// The schedule as it stands: a copy of every entry. Take it where <see cref="Pending"/> cannot
+    /// change (under its owner's lock) and write it outside, so nobody waits on the serializer or
+    /// the disk meanwhile.
+    /// </summary>
+    public ScheduleSnapshot Snapshot() => new(Pending.Select(p => p.Copy()).ToList(), ++_taken);
+
+    /// <summary>Writes a snapshot durably, unless a later one is written already (writers on several threads never go back in time).</summary>
+    public void Write(ScheduleSnapshot snapshot)
     {
-        string temp = _path + ".tmp";
-        try
+        lock (_fileGate)
         {
-            var text = JsonSerializer.Serialize(new FileModel { Pending = Pending }, Json);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
+            if (snapshot.Order <= _written) return;
+            string temp = _path + ".tmp";
+            try
             {
-                writer.Write(text);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
+                {
+                    writer.Write(JsonSerializer.Serialize(new FileModel { Pending = snapshot.Pending }, Json));
+                    writer.Flush();
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, _path, overwrite: true);
+                _written = snapshot.Order;
             }
-            File.Move(temp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"The reminder schedule could not be written: {e.Message}");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"The reminder schedule could not be written: {e.Message}");
+            }
         }
     }
+
+    public void Save() => Write(Snapshot());
 }
+
+/// <summary>The schedule's entries at one moment, and that moment's place in the order of snapshots.</summary>
+public readonly record struct ScheduleSnapshot(List<PendingNotification> Pending, long Order);

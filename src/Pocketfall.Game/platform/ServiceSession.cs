@@ -105,12 +105,21 @@ internal sealed class ServiceSession
     /// <summary>Remembers a name the server accepted.</summary>
     public void SetPlayerName(string name) => PlayerName = name;
 
-    /// <summary>One request, off the main thread. Answers the JSON body; throws <see cref="ServiceException"/>.</summary>
-    private async Task<JsonElement> SendAsync(HttpMethod method, string path, object? body, string? token)
+    /// <summary>
+    /// One request, off the main thread from its first line: making the request, the body's
+    /// serialisation and the HTTP stack's first use (tens of milliseconds at start-up) never hold
+    /// up a frame. Answers the JSON body; throws <see cref="ServiceException"/>.
+    /// </summary>
+    private Task<JsonElement> SendAsync(HttpMethod method, string path, object? body, string? token)
+    {
+        var endpoints = Endpoints; // the host's services are read on its own thread
+        return Task.Run(() => SendFromWorkerAsync(endpoints, method, path, body, token));
+    }
+
+    private async Task<JsonElement> SendFromWorkerAsync(ServiceEndpoints endpoints, HttpMethod method, string path, object? body, string? token)
     {
         if (Unreachable?.Invoke() == true)
             throw new ServiceException(0, $"Cannot connect to the {_serviceName} (it is set to be unreachable)");
-        var endpoints = Endpoints;
         var uri = endpoints.Resolve(path) ?? throw new ServiceException(0, $"The {_serviceName} {(Plural ? "are" : "is")} not available: {endpoints.UnavailableReason}");
         using var request = new HttpRequestMessage(method, uri);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

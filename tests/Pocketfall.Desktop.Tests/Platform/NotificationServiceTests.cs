@@ -175,4 +175,25 @@ public sealed class NotificationServiceTests : IDisposable
         Assert.True(File.Exists(_folder.File(NotificationSchedule.FileName + ".unreadable")));
         Assert.True(_logged.Contains("could not be read", LogLevel.Warning));
     }
+
+    [Fact]
+    public void Schedule_snapshots_written_out_of_order_never_go_back_and_are_copies()
+    {
+        // Writes happen outside the schedule's lock, on whichever thread took the snapshot: a slow
+        // older one must not overwrite a newer one, and a later change must not leak into an older one.
+        var schedule = new NotificationSchedule(_folder.Path, _log);
+        var first = new PendingNotification { Id = "a", Title = "first", Fire = _clock.Now.AddHours(1), Channel = "default_channel" };
+        schedule.Pending.Add(first);
+        var older = schedule.Snapshot();
+        first.Title = "first, renamed";
+        schedule.Pending.Add(new PendingNotification { Id = "b", Title = "second", Fire = _clock.Now.AddHours(2), Channel = "default_channel" });
+        var newer = schedule.Snapshot();
+
+        schedule.Write(newer);
+        schedule.Write(older);
+        var reread = new NotificationSchedule(_folder.Path, _log);
+        reread.Load();
+        Assert.Equal(new[] { "first, renamed", "second" }, reread.Pending.Select(p => p.Title));
+        Assert.Equal("first", Assert.Single(older.Pending).Title);
+    }
 }

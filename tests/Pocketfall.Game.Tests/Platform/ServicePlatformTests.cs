@@ -269,4 +269,23 @@ public sealed class ServicePlatformTests
         Assert.ThrowsAny<Exception>(() => runner.Await(platform.CreateMatchAsync(MatchMode.Practice)));
         Assert.Null(platform.Match);
     }
+
+    [Fact]
+    public async Task A_request_is_made_and_sent_off_the_main_thread()
+    {
+        // Making the request, serialising its body and the HTTP stack's first use cost tens of
+        // milliseconds at start-up; none of it may hold up a frame.
+        await using var services = await LiveServices.StartAsync();
+        var runner = Net.Runner(services.BaseAddress);
+        var session = new ServiceSession(runner.Host, "thread-test-token.json", "test service");
+        int madeOn = runner.Host.MainThreadId;
+        session.Unreachable = () =>
+        {
+            madeOn = Environment.CurrentManagedThreadId;
+            return false;
+        };
+        runner.Await(session.SignInAsync().ContinueWith(t => t.IsCompletedSuccessfully, TaskScheduler.Default));
+        Assert.True(session.IsSignedIn);
+        Assert.NotEqual(runner.Host.MainThreadId, madeOn);
+    }
 }
