@@ -118,8 +118,6 @@ public sealed class PocketfallGame : Microsoft.Xna.Framework.Game, Pocketfall.Ga
         {
             _fonts.ShareAtlas(page, white.Texture.Height);
             _frameBuilder.FontTexture = white.Texture;
-            // The page never changes: the GPU's copy is the only one needed.
-            white.Texture.ReleasePixels();
         }
         else _fonts.ShareAtlas(GraphicsDevice);
         Diagnostics.StartupMarks.Mark("textures");

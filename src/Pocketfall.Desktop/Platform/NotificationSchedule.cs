@@ -114,8 +114,6 @@ public sealed class NotificationSchedule
             }
         }
     }
-
-    public void Save() => Write(Snapshot());
 }
 
 /// <summary>The schedule's entries at one moment, and that moment's place in the order of snapshots.</summary>

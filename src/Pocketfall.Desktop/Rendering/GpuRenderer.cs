@@ -354,6 +354,8 @@ public sealed class GpuRenderer : IFontStashRenderer2, IDisposable
         if (whiteOnPage) _whiteUV = new XVector2((white!.X + white.Width * 0.5f) / width, (white.Y + white.Height * 0.5f) / height);
         _shared = whiteOnPage ? texture : null;
         Uploads++;
+        // As for any upload-once texture, the GPU's copy is now the only one needed.
+        if (page.UploadOnce) page.ReleasePixels();
         return texture;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pocketfall.Engine.Core;
 using SkiaSharp;
 
@@ -30,10 +31,18 @@ internal static class ArtKit
         }
         finish?.Invoke(bmp);
         var bytes = new byte[width * height * 4];
-        var src = bmp.GetPixelSpan();
-        for (int r = 0; r < height; r++)
-            src.Slice(r * bmp.RowBytes, width * 4).CopyTo(bytes.AsSpan(r * width * 4, width * 4));
+        CopyRows(bmp, bytes, width, 0, 0);
         return bytes;
+    }
+
+    /// <summary>Copies a bitmap's rows into texture bytes <paramref name="destWidth"/> pixels wide, its top-left corner at (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void CopyRows(SKBitmap bmp, byte[] dest, int destWidth, int x, int y)
+    {
+        var src = bmp.GetPixelSpan();
+        int rowBytes = bmp.RowBytes, w = bmp.Width * 4;
+        for (int r = 0; r < bmp.Height; r++)
+            src.Slice(r * rowBytes, w).CopyTo(dest.AsSpan(((y + r) * destWidth + x) * 4, w));
     }
 
     /// <summary>Outline width of a badge icon of the given size.</summary>

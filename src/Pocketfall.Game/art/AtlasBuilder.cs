@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pocketfall.Engine.Rendering;
 using SkiaSharp;
 
@@ -68,8 +67,8 @@ internal static class AtlasBuilder
         foreach (var (placed, height) in Pack(jobs.Where(j => !j.OwnTexture).ToList()))
         {
             var tex = paintNow
-                ? new Texture($"Atlas{pages.Count}", PageSize, height, PaintPage(placed, height, rendered: true)) { UploadOnce = true }
-                : new Texture($"Atlas{pages.Count}", PageSize, height, () => PaintPage(placed, height, rendered: false)) { UploadOnce = true };
+                ? new Texture($"Atlas{pages.Count}", PageSize, height, PaintPage(placed, height)) { UploadOnce = true }
+                : new Texture($"Atlas{pages.Count}", PageSize, height, () => PaintPage(placed, height)) { UploadOnce = true };
             foreach (var (job, x, y) in placed) sprites[job.Name] = MakeSprite(job, tex, x, y);
             pages.Add(tex);
         }
@@ -100,33 +99,24 @@ internal static class AtlasBuilder
     private static byte[] TakePixels(ArtJob j)
     {
         var bytes = new byte[j.Width * j.Height * 4];
-        CopyRows(j.Bitmap!, bytes, j.Width, 0, 0);
+        ArtKit.CopyRows(j.Bitmap!, bytes, j.Width, 0, 0);
         j.Bitmap!.Dispose();
         j.Bitmap = null;
         return bytes;
     }
 
     /// <summary>A page's bytes with every placed job copied in (drawn first unless they already are); the bitmaps are let go.</summary>
-    private static byte[] PaintPage(List<(ArtJob Job, int X, int Y)> placed, int height, bool rendered)
+    private static byte[] PaintPage(List<(ArtJob Job, int X, int Y)> placed, int height)
     {
         var bytes = new byte[PageSize * height * 4];
         Parallel.ForEach(placed, pl =>
         {
-            if (!rendered) Render(pl.Job);
-            CopyRows(pl.Job.Bitmap!, bytes, PageSize, pl.X, pl.Y);
+            if (pl.Job.Bitmap is null) Render(pl.Job);
+            ArtKit.CopyRows(pl.Job.Bitmap!, bytes, PageSize, pl.X, pl.Y);
             pl.Job.Bitmap!.Dispose();
             pl.Job.Bitmap = null;
         });
         return bytes;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyRows(SKBitmap bmp, byte[] dest, int destWidth, int x, int y)
-    {
-        var src = bmp.GetPixelSpan();
-        int rowBytes = bmp.RowBytes, w = bmp.Width * 4;
-        for (int r = 0; r < bmp.Height; r++)
-            src.Slice(r * rowBytes, w).CopyTo(dest.AsSpan(((y + r) * destWidth + x) * 4, w));
     }
 
     private static Sprite MakeSprite(ArtJob j, Texture tex, int x, int y) =>
